@@ -1,0 +1,298 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Velmora.Platform;
+
+/// <summary>
+/// Runs one scene at a time: controllers, delayed calls, routines, behaviours and taps.
+/// Frame order: taps, due delayed calls (by due time, then scheduling order), routines, updates, behaviours.
+/// Back ends drive it with <see cref="Frame"/> and draw <see cref="Roots"/> afterwards.
+/// </summary>
+public sealed class SceneEngine
+{
+    private struct Pending
+    {
+        public double Due;
+        public long Seq;
+        public Controller Owner;
+        public Action Call;
+    }
+
+    private readonly List<Pending> _pending = new(64);
+    private readonly List<(Controller Owner, IEnumerator Routine)> _routines = new(8);
+    private readonly List<(Controller Owner, IEnumerator Routine)> _newRoutines = new(8);
+    private readonly List<Controller> _controllers = new();
+    private readonly List<Controller> _kept = new();
+    private readonly List<ViewObject> _roots = new();
+    private readonly Dictionary<string, ViewObject> _objects = new(StringComparer.Ordinal);
+    private readonly ISceneSource _scenes;
+    private long _seq;
+    private string? _pendingLoad;
+    private int _generation;
+    private ViewObject? _pressTarget;
+    private readonly Queue<(bool Down, float X, float Y)> _pointer = new(8);
+
+    public SceneEngine(ISceneSource scenes, IKeyValueStore store, IAudioEngine audio, IPlatformServices platform)
+    {
+        _scenes = scenes;
+        Store = store;
+        Audio = audio;
+        Platform = platform;
+    }
+
+    public IKeyValueStore Store { get; }
+    public IAudioEngine Audio { get; }
+    public IPlatformServices Platform { get; }
+    public double Time { get; private set; }
+    public long FrameCount { get; private set; }
+    public float CanvasWidth { get; private set; } = 1000;
+    public float CanvasHeight { get; private set; } = 1500;
+    public uint Background { get; private set; } = 0xFF000000;
+    public string? SceneName { get; private set; }
+    /// <summary>Top-level objects of the current scene in draw order.</summary>
+    public IReadOnlyList<ViewObject> Roots => _roots;
+    public IReadOnlyList<Controller> Controllers => _controllers;
+    public IReadOnlyList<Controller> KeptControllers => _kept;
+    public int PendingCallCount => _pending.Count;
+    public int RoutineCount => _routines.Count + _newRoutines.Count;
+    /// <summary>Raised after a scene has been loaded and its controllers started.</summary>
+    public event Action<string>? SceneLoaded;
+
+    public ViewObject? Find(string name) => _objects.TryGetValue(name, out var o) ? o : null;
+    public ViewObject Get(string name) => Find(name) ?? throw new KeyNotFoundException($"no object named '{name}' in scene '{SceneName}'");
+    public IEnumerable<ViewObject> AllObjects => _objects.Values;
+
+    public T? FindController<T>() where T : Controller
+    {
+        foreach (var c in _controllers) if (c is T t) return t;
+        return null;
+    }
+
+    /// <summary>Loads a scene now (used at start-up; from game code use <see cref="LoadScene"/>).</summary>
+    public void LoadSceneNow(string name)
+    {
+        var scene = _scenes.Load(name);
+        _generation++;
+        // Everything that belongs to the old scene dies here: its calls, routines and objects.
+        _pending.RemoveAll(p => !p.Owner.KeptAlive);
+        _routines.RemoveAll(r => !r.Owner.KeptAlive);
+        _newRoutines.RemoveAll(r => !r.Owner.KeptAlive);
+        _controllers.Clear();
+        _roots.Clear();
+        _objects.Clear();
+        _pressTarget = null;
+        _pointer.Clear();
+
+        SceneName = scene.Name;
+        CanvasWidth = scene.CanvasWidth;
+        CanvasHeight = scene.CanvasHeight;
+        Background = scene.Background;
+        foreach (var r in scene.Roots) _roots.Add(r);
+        foreach (var o in scene.Objects) _objects[o.Key] = o.Value;
+        foreach (var c in scene.Controllers)
+        {
+            c.Attach(this);
+            c.SceneGeneration = _generation;
+            c.Operations = OperationTable(c);
+            _controllers.Add(c);
+        }
+        scene.BindHandlers(this);
+        foreach (var o in _objects.Values) { o.ShownSeconds = 0; o.WasVisible = o.Visible; o.DisplayPicture = o.Picture; o.Alpha = 1; }
+        foreach (var c in _controllers) c.Start();
+        SceneLoaded?.Invoke(scene.Name);
+    }
+
+    public void LoadScene(string name) => _pendingLoad = name;
+
+    internal void KeepAlive(Controller c)
+    {
+        if (c.KeptAlive) return;
+        c.KeptAlive = true;
+        _kept.Add(c);
+    }
+
+    internal void Schedule(Controller owner, string operation, float seconds)
+    {
+        var table = owner.Operations ??= OperationTable(owner);
+        if (!table.TryGetValue(operation, out var call))
+            throw new InvalidOperationException($"{owner.GetType().Name} has no parameterless operation '{operation}'");
+        _pending.Add(new Pending { Due = Time + Math.Max(0, seconds), Seq = _seq++, Owner = owner, Call = call });
+    }
+
+    internal void StartRoutine(Controller owner, IEnumerator routine)
+    {
+        // The first step runs at once, inside the caller, as the routine's frame is this one.
+        if (routine.MoveNext()) _newRoutines.Add((owner, routine));
+    }
+
+    /// <summary>Queues a pointer press in canvas coordinates, handled in the next frame's tap phase.</summary>
+    public void PointerDown(float x, float y) => _pointer.Enqueue((true, x, y));
+    public void PointerUp(float x, float y) => _pointer.Enqueue((false, x, y));
+    /// <summary>Press and release at one point.</summary>
+    public void Tap(float x, float y) { PointerDown(x, y); PointerUp(x, y); }
+
+    /// <summary>Runs one frame of logic. Returns the scene loaded at its end, if any.</summary>
+    public void Frame(float dt)
+    {
+        if (dt < 0) dt = 0;
+        Time += dt;
+        FrameCount++;
+
+        while (_pointer.Count > 0)
+        {
+            var (down, x, y) = _pointer.Dequeue();
+            if (down) _pressTarget = HitTest(x, y);
+            else
+            {
+                var target = HitTest(x, y);
+                if (target != null && ReferenceEquals(target, _pressTarget) && target.IsTappableButton)
+                    Click(target);
+                _pressTarget = null;
+            }
+            if (_pendingLoad != null) break;
+        }
+
+        RunDueCalls();
+
+        if (_newRoutines.Count > 0) { _routines.AddRange(_newRoutines); _newRoutines.Clear(); }
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.Routine.MoveNext()) { _routines.RemoveAt(i); i--; }
+        }
+
+        for (int i = 0; i < _kept.Count; i++) if (!_controllers.Contains(_kept[i])) _kept[i].Update(dt);
+        for (int i = 0; i < _controllers.Count; i++) _controllers[i].Update(dt);
+
+        for (int i = 0; i < _roots.Count; i++) UpdateBehaviours(_roots[i], dt, true);
+
+        if (_pendingLoad != null)
+        {
+            var name = _pendingLoad;
+            _pendingLoad = null;
+            LoadSceneNow(name);
+        }
+    }
+
+    /// <summary>Runs the handlers of a button as a tap would (no hit-test).</summary>
+    public void Click(ViewObject button)
+    {
+        var handlers = button.Handlers;
+        for (int i = 0; i < handlers.Count; i++) handlers[i]();
+    }
+
+    private void RunDueCalls()
+    {
+        while (true)
+        {
+            int best = -1;
+            for (int i = 0; i < _pending.Count; i++)
+            {
+                var p = _pending[i];
+                if (p.Due > Time + 1e-9) continue;
+                if (best < 0 || p.Due < _pending[best].Due || (p.Due == _pending[best].Due && p.Seq < _pending[best].Seq)) best = i;
+            }
+            if (best < 0) return;
+            var call = _pending[best];
+            _pending.RemoveAt(best);
+            int gen = _generation;
+            call.Call();
+            if (_pendingLoad != null && gen == _generation) { /* the load happens at frame end */ }
+        }
+    }
+
+    private void UpdateBehaviours(ViewObject o, float dt, bool parentVisible)
+    {
+        bool visible = parentVisible && o.ActiveSelf;
+        if (visible)
+        {
+            o.ShownSeconds = o.WasVisible ? o.ShownSeconds + dt : 0f;
+            if (!o.WasVisible && o.WhenShown != null) o.WhenShown.Fired = false;
+        }
+        else o.ShownSeconds = 0f;
+        o.WasVisible = visible;
+
+        if (visible)
+        {
+            float t = o.ShownSeconds;
+            if (o.Animation is { Frames.Length: > 0 } a)
+            {
+                int n = a.Frames.Length;
+                int f = (int)(t * a.Fps);
+                f = a.Loop ? f % n : Math.Min(f, n - 1);
+                o.DisplayPicture = a.Frames[f];
+            }
+            else o.DisplayPicture = o.Picture;
+            float alpha = 1f;
+            if (o.FadeIn > 0) alpha = Math.Min(1f, t / o.FadeIn);
+            if (o.FadeOut > 0) alpha *= Math.Max(0f, 1f - t / o.FadeOut);
+            o.Alpha = alpha;
+            if (o.WhenShown is { Fired: false } w && t >= w.After)
+            {
+                w.Fired = true;
+                w.Handler?.Invoke();
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) UpdateBehaviours(children[i], dt, visible);
+    }
+
+    /// <summary>The topmost visible object that takes taps at a canvas point, or null.</summary>
+    public ViewObject? HitTest(float x, float y)
+    {
+        if (x < 0 || y < 0 || x >= CanvasWidth || y >= CanvasHeight) return null;
+        for (int i = _roots.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(_roots[i], x, y, 0, 0);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static ViewObject? HitTest(ViewObject o, float x, float y, float ox, float oy)
+    {
+        if (!o.ActiveSelf) return null;
+        float left = ox + o.X, top = oy + o.Y;
+        var children = o.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitTest(children[i], x, y, left, top);
+            if (hit != null) return hit;
+        }
+        if (o.TakesTaps && x >= left && y >= top && x < left + o.Width && y < top + o.Height) return o;
+        return null;
+    }
+
+    /// <summary>Whether a tap at the centre of <paramref name="o"/> would reach it: shown, on the canvas and not covered.</summary>
+    public bool IsReachable(ViewObject o)
+    {
+        if (!o.Visible) return false;
+        var (x, y) = o.CanvasPosition;
+        float cx = x + o.Width / 2, cy = y + o.Height / 2;
+        return ReferenceEquals(HitTest(cx, cy), o);
+    }
+
+    private static Dictionary<string, Action> OperationTable(Controller c)
+    {
+        var table = new Dictionary<string, Action>(StringComparer.Ordinal);
+        for (var t = c.GetType(); t != null && t != typeof(Controller); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.GetParameters().Length != 0 || m.ReturnType != typeof(void) || m.IsGenericMethod || m.IsSpecialName) continue;
+                if (!table.ContainsKey(m.Name)) table[m.Name] = (Action)Delegate.CreateDelegate(typeof(Action), c, m);
+            }
+        }
+        return table;
+    }
+
+    internal static Action? PublicHandler(Controller c, string method, out string? why)
+    {
+        var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null);
+        if (m == null) { why = $"{c.GetType().Name} has no method '{method}' without arguments"; return null; }
+        if (!m.IsPublic) { why = $"{c.GetType().Name}.{method} is not public"; return null; }
+        if (m.ReturnType != typeof(void)) { why = $"{c.GetType().Name}.{method} returns a value"; return null; }
+        why = null;
+        return (Action)Delegate.CreateDelegate(typeof(Action), c, m);
+    }
+}

@@ -1,0 +1,376 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Velmora.Platform;
+
+/// <summary>A fault in a scene file, naming the file, the object and the field.</summary>
+public sealed class SceneException : Exception
+{
+    public SceneException(string message) : base(message) { }
+}
+
+public interface ISceneSource
+{
+    LoadedScene Load(string sceneName);
+}
+
+/// <summary>A scene built from its file: the object tree, the controllers with their fields bound.</summary>
+public sealed class LoadedScene
+{
+    internal LoadedScene(string name) { Name = name; }
+    public string Name { get; }
+    public float CanvasWidth { get; internal set; } = 1000;
+    public float CanvasHeight { get; internal set; } = 1500;
+    public uint Background { get; internal set; } = 0xFF000000;
+    public List<ViewObject> Roots { get; } = new();
+    public Dictionary<string, ViewObject> Objects { get; } = new(StringComparer.Ordinal);
+    public List<Controller> Controllers { get; } = new();
+    internal List<(ViewObject Obj, string Ref, string File)> Clicks { get; } = new();
+    internal List<(ViewObject Obj, string File)> Timers { get; } = new();
+    internal Dictionary<string, Controller> ControllersByName { get; } = new(StringComparer.Ordinal);
+
+    internal void BindHandlers(SceneEngine engine)
+    {
+        foreach (var (obj, reference, _) in Clicks)
+        {
+            var (c, method) = Resolve(reference);
+            obj.AddHandler(reference, SceneEngine.PublicHandler(c, method, out _)!);
+        }
+        foreach (var (obj, _) in Timers)
+        {
+            var (c, method) = Resolve(obj.WhenShown!.HandlerName);
+            obj.WhenShown.Handler = SceneEngine.PublicHandler(c, method, out _);
+        }
+    }
+
+    internal (Controller, string) Resolve(string reference)
+    {
+        int dot = reference.IndexOf('.');
+        return (ControllersByName[reference[..dot]], reference[(dot + 1)..]);
+    }
+}
+
+/// <summary>
+/// Reads scene files (JSON) from a folder. A scene names its canvas, its controllers and a tree of objects;
+/// any object node may be {"include": "relative/file.json"}, replaced by the objects of that file.
+/// Every fault is reported with the file, the object and the field.
+/// </summary>
+public sealed class SceneLoader : ISceneSource
+{
+    private readonly string _sceneDir;
+    private readonly Func<string, bool>? _pictureExists;
+    private readonly IReadOnlyDictionary<string, Func<Controller>> _controllerTypes;
+    private readonly Func<string> _language;
+
+    /// <param name="language">the player's language code, for texts written in the scene as {"ja":…, "ko":…, "en":…}</param>
+    public SceneLoader(string sceneDir, IReadOnlyDictionary<string, Func<Controller>> controllerTypes,
+        Func<string, bool>? pictureExists = null, Func<string>? language = null)
+    {
+        _sceneDir = sceneDir;
+        _controllerTypes = controllerTypes;
+        _pictureExists = pictureExists;
+        _language = language ?? (() => "en");
+    }
+
+    private string LocalText(JsonElement v, string file, string obj)
+    {
+        if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
+        if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("en", out var en))
+            throw new SceneException($"{Rel(file)}: object '{obj}', field 'text.value': a string or {{\"ja\", \"ko\", \"en\"}} expected");
+        var lang = _language();
+        return v.TryGetProperty(lang, out var t) ? t.GetString() ?? "" : en.GetString() ?? "";
+    }
+
+    public LoadedScene Load(string sceneName)
+    {
+        var path = Path.Combine(_sceneDir, sceneName + ".json");
+        if (!File.Exists(path)) throw new SceneException($"{Rel(path)}: scene '{sceneName}' not found");
+        using var doc = Parse(path);
+        var root = doc.RootElement;
+        var scene = new LoadedScene(sceneName);
+        if (root.TryGetProperty("canvas", out var canvas))
+        {
+            if (canvas.ValueKind != JsonValueKind.Array || canvas.GetArrayLength() != 2)
+                throw new SceneException($"{Rel(path)}: field 'canvas' must be [width, height]");
+            scene.CanvasWidth = canvas[0].GetSingle();
+            scene.CanvasHeight = canvas[1].GetSingle();
+        }
+        if (root.TryGetProperty("background", out var bg)) scene.Background = ParseColor(bg, path, "(scene)", "background");
+
+        var stack = new Stack<string>();
+        stack.Push(Path.GetFullPath(path));
+        if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+            throw new SceneException($"{Rel(path)}: field 'objects' (an array) is missing");
+        foreach (var node in objects.EnumerateArray())
+            foreach (var o in ReadNode(node, path, scene, stack))
+                scene.Roots.Add(o);
+
+        if (root.TryGetProperty("controllers", out var ctrls))
+        {
+            foreach (var c in ctrls.EnumerateArray()) ReadController(c, path, scene);
+        }
+        // Handler references are checked now so that a bad scene never starts.
+        foreach (var (obj, reference, file) in scene.Clicks) CheckHandler(scene, reference, file, obj.Name, "onClick");
+        foreach (var (obj, file) in scene.Timers) CheckHandler(scene, obj.WhenShown!.HandlerName, file, obj.Name, "whenShown.run");
+        return scene;
+    }
+
+    private void CheckHandler(LoadedScene scene, string reference, string file, string obj, string field)
+    {
+        int dot = reference.IndexOf('.');
+        if (dot <= 0) throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': '{reference}' is not of the form Controller.Method");
+        var cname = reference[..dot];
+        if (!scene.ControllersByName.TryGetValue(cname, out var c))
+            throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': no controller named '{cname}'");
+        if (SceneEngine.PublicHandler(c, reference[(dot + 1)..], out var why) == null)
+            throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': {why}");
+    }
+
+    private JsonDocument Parse(string path)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SceneException($"{Rel(path)}: not valid JSON (line {e.LineNumber + 1}): {e.Message.Split('.')[0]}");
+        }
+        catch (IOException e)
+        {
+            throw new SceneException($"{Rel(path)}: cannot be read: {e.Message}");
+        }
+    }
+
+    private string Rel(string path)
+    {
+        try { return Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(_sceneDir))!, Path.GetFullPath(path)); }
+        catch { return path; }
+    }
+
+    private IEnumerable<ViewObject> ReadNode(JsonElement node, string file, LoadedScene scene, Stack<string> includes)
+    {
+        if (node.ValueKind != JsonValueKind.Object) throw new SceneException($"{Rel(file)}: an object node is not a JSON object");
+        if (node.TryGetProperty("include", out var inc))
+        {
+            var incPath = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, inc.GetString() ?? ""));
+            if (!File.Exists(incPath)) throw new SceneException($"{Rel(file)}: field 'include': file '{inc.GetString()}' not found");
+            if (includes.Contains(incPath)) throw new SceneException($"{Rel(file)}: field 'include': '{inc.GetString()}' includes itself");
+            includes.Push(incPath);
+            using var doc = Parse(incPath);
+            if (!doc.RootElement.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
+                throw new SceneException($"{Rel(incPath)}: field 'objects' (an array) is missing");
+            var list = new List<ViewObject>();
+            foreach (var n in objs.EnumerateArray()) list.AddRange(ReadNode(n, incPath, scene, includes));
+            includes.Pop();
+            return list;
+        }
+        return new[] { ReadObject(node, file, scene, includes) };
+    }
+
+    private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal)
+    {
+        "name", "kind", "rect", "picture", "visible", "onClick", "taps", "text", "anim", "fadeIn", "fadeOut",
+        "whenShown", "layout", "children", "fill", "radius", "comment"
+    };
+
+    private ViewObject ReadObject(JsonElement node, string file, LoadedScene scene, Stack<string> includes)
+    {
+        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        if (name.Length == 0) throw new SceneException($"{Rel(file)}: an object has no 'name'");
+        foreach (var p in node.EnumerateObject())
+            if (!KnownFields.Contains(p.Name)) throw new SceneException($"{Rel(file)}: object '{name}': unknown field '{p.Name}'");
+        string kindText = node.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        ViewKind kind = kindText switch
+        {
+            "image" => ViewKind.Image,
+            "button" => ViewKind.Button,
+            "text" => ViewKind.Text,
+            "panel" => ViewKind.Panel,
+            _ => throw new SceneException($"{Rel(file)}: object '{name}', field 'kind': '{kindText}' is not image, button, text or panel")
+        };
+        if (scene.Objects.ContainsKey(name)) throw new SceneException($"{Rel(file)}: object '{name}': the name is used twice");
+        var o = new ViewObject(name, kind);
+        scene.Objects[name] = o;
+
+        if (!node.TryGetProperty("rect", out var rect) || rect.ValueKind != JsonValueKind.Array || rect.GetArrayLength() != 4)
+            throw new SceneException($"{Rel(file)}: object '{name}', field 'rect': must be [x, y, width, height]");
+        try
+        {
+            o.SetLocalPosition(rect[0].GetSingle(), rect[1].GetSingle(), 0);
+            o.Width = rect[2].GetSingle();
+            o.Height = rect[3].GetSingle();
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException)
+        {
+            throw new SceneException($"{Rel(file)}: object '{name}', field 'rect': numbers expected");
+        }
+        if (node.TryGetProperty("visible", out var vis)) o.SetActive(Bool(vis, file, name, "visible"));
+        if (node.TryGetProperty("taps", out var taps)) o.TakesTaps = Bool(taps, file, name, "taps");
+        if (node.TryGetProperty("picture", out var pic)) o.SetPicture(Picture(pic, file, name, "picture"));
+        if (node.TryGetProperty("fill", out var fill)) o.Fill = ParseColor(fill, file, name, "fill");
+        if (node.TryGetProperty("radius", out var rad)) o.CornerRadius = rad.GetSingle();
+        if (node.TryGetProperty("fadeIn", out var fi)) o.FadeIn = fi.GetSingle();
+        if (node.TryGetProperty("fadeOut", out var fo)) o.FadeOut = fo.GetSingle();
+        if (node.TryGetProperty("onClick", out var click))
+        {
+            if (kind != ViewKind.Button) throw new SceneException($"{Rel(file)}: object '{name}', field 'onClick': only buttons take handlers");
+            var refs = click.ValueKind == JsonValueKind.Array ? click.EnumerateArray().Select(e => e.GetString() ?? "").ToList()
+                : new List<string> { click.GetString() ?? "" };
+            foreach (var r in refs) scene.Clicks.Add((o, r, file));
+        }
+        if (node.TryGetProperty("text", out var text))
+        {
+            if (text.ValueKind == JsonValueKind.String) { o.SetText(text.GetString()); o.TextStyle = new TextStyle(); }
+            else
+            {
+                o.SetText(text.TryGetProperty("value", out var v) ? LocalText(v, file, name) : "");
+                o.TextStyle = new TextStyle
+                {
+                    Size = text.TryGetProperty("size", out var s) ? s.GetSingle() : 40f,
+                    Color = text.TryGetProperty("color", out var col) ? ParseColor(col, file, name, "text.color") : 0xFFEFE4C8,
+                    Align = text.TryGetProperty("align", out var al) ? al.GetString() switch
+                    {
+                        "left" => TextAlign.Left, "right" => TextAlign.Right, "center" => TextAlign.Center,
+                        var x => throw new SceneException($"{Rel(file)}: object '{name}', field 'text.align': '{x}' is not left, center or right")
+                    } : TextAlign.Center,
+                    VAlign = text.TryGetProperty("valign", out var va) ? va.GetString() switch
+                    {
+                        "top" => TextVAlign.Top, "bottom" => TextVAlign.Bottom, "middle" => TextVAlign.Middle,
+                        var x => throw new SceneException($"{Rel(file)}: object '{name}', field 'text.valign': '{x}' is not top, middle or bottom")
+                    } : TextVAlign.Middle,
+                    Bold = text.TryGetProperty("bold", out var b) && b.GetBoolean(),
+                    LineSpacing = text.TryGetProperty("lineSpacing", out var ls) ? ls.GetSingle() : 1.25f,
+                    Padding = text.TryGetProperty("padding", out var pad) ? pad.GetSingle() : 0f,
+                };
+            }
+        }
+        if (node.TryGetProperty("anim", out var anim))
+        {
+            if (!anim.TryGetProperty("frames", out var frames) || frames.ValueKind != JsonValueKind.Array || frames.GetArrayLength() == 0)
+                throw new SceneException($"{Rel(file)}: object '{name}', field 'anim.frames': a non-empty list of pictures expected");
+            o.Animation = new FrameAnimation
+            {
+                Frames = frames.EnumerateArray().Select(f => Picture(f, file, name, "anim.frames")).ToArray(),
+                Fps = anim.TryGetProperty("fps", out var fps) ? fps.GetSingle() : 8f,
+                Loop = !anim.TryGetProperty("loop", out var loop) || loop.GetBoolean(),
+            };
+        }
+        if (node.TryGetProperty("whenShown", out var ws))
+        {
+            if (!ws.TryGetProperty("after", out var after) || !ws.TryGetProperty("run", out var run))
+                throw new SceneException($"{Rel(file)}: object '{name}', field 'whenShown': needs 'after' (seconds) and 'run' (Controller.Method)");
+            o.WhenShown = new WhenShown { After = after.GetSingle(), HandlerName = run.GetString() ?? "" };
+            scene.Timers.Add((o, file));
+        }
+        if (node.TryGetProperty("layout", out var layout))
+        {
+            var lk = layout.TryGetProperty("kind", out var lkv) ? lkv.GetString() : null;
+            if (lk != "row") throw new SceneException($"{Rel(file)}: object '{name}', field 'layout.kind': only 'row' is known");
+            o.Layout = LayoutKind.Row;
+            o.LayoutSpacing = layout.TryGetProperty("spacing", out var sp) ? sp.GetSingle() : 0f;
+        }
+        if (node.TryGetProperty("children", out var children))
+        {
+            foreach (var c in children.EnumerateArray())
+                foreach (var child in ReadNode(c, file, scene, includes))
+                    o.AddChild(child);
+        }
+        return o;
+    }
+
+    private string Picture(JsonElement e, string file, string obj, string field)
+    {
+        var id = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': a picture id (string) expected");
+        if (_pictureExists != null && !_pictureExists(id))
+            throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': picture '{id}' not found");
+        return id;
+    }
+
+    private bool Bool(JsonElement e, string file, string obj, string field) =>
+        e.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': true or false expected")
+        };
+
+    internal static uint ParseColor(JsonElement e, string file, string obj, string field)
+    {
+        var s = e.GetString() ?? "";
+        if (s.StartsWith('#'))
+        {
+            var hex = s[1..];
+            if (hex.Length == 6 && uint.TryParse(hex, NumberStyles.HexNumber, null, out var rgb)) return 0xFF000000 | rgb;
+            if (hex.Length == 8 && uint.TryParse(hex, NumberStyles.HexNumber, null, out var rgba))
+                return (rgba << 24) | (rgba >> 8); // #RRGGBBAA -> ARGB
+        }
+        throw new SceneException($"{Path.GetFileName(file)}: object '{obj}', field '{field}': '{s}' is not a colour #RRGGBB or #RRGGBBAA");
+    }
+
+    private void ReadController(JsonElement c, string file, LoadedScene scene)
+    {
+        var type = c.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+        var objName = c.TryGetProperty("object", out var on) ? on.GetString() ?? type : type;
+        if (!_controllerTypes.TryGetValue(type, out var make))
+            throw new SceneException($"{Rel(file)}: controller '{objName}': unknown type '{type}'");
+        if (scene.ControllersByName.ContainsKey(objName))
+            throw new SceneException($"{Rel(file)}: controller '{objName}': the name is used twice");
+        var ctrl = make();
+        ctrl.ObjectName = objName;
+        ctrl.Self = scene.Objects.TryGetValue(objName, out var self) ? self : new ViewObject(objName, ViewKind.Panel);
+        var explicitBinds = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        if (c.TryGetProperty("bind", out var bind))
+            foreach (var p in bind.EnumerateObject()) explicitBinds[p.Name] = p.Value;
+
+        var fields = ctrl.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public);
+        foreach (var f in fields)
+        {
+            var where = $"{Rel(file)}: controller '{objName}', field '{f.Name}'";
+            if (explicitBinds.TryGetValue(f.Name, out var value))
+            {
+                explicitBinds.Remove(f.Name);
+                f.SetValue(ctrl, ConvertBinding(f.FieldType, value, scene, where));
+            }
+            else if (f.FieldType == typeof(ViewObject))
+            {
+                if (!scene.Objects.TryGetValue(f.Name, out var obj))
+                    throw new SceneException($"{where}: no object named '{f.Name}' in the scene");
+                f.SetValue(ctrl, obj);
+            }
+            else if (IsListType(f.FieldType))
+                throw new SceneException($"{where}: list fields must be bound in 'bind'");
+        }
+        foreach (var left in explicitBinds.Keys)
+            throw new SceneException($"{Rel(file)}: controller '{objName}', bind '{left}': {ctrl.GetType().Name} has no public field of that name");
+        scene.Controllers.Add(ctrl);
+        scene.ControllersByName[objName] = ctrl;
+    }
+
+    private static bool IsListType(Type t) =>
+        t.IsArray || (t.IsGenericType && typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string));
+
+    private object? ConvertBinding(Type type, JsonElement value, LoadedScene scene, string where)
+    {
+        ViewObject Obj(JsonElement e)
+        {
+            var name = e.GetString() ?? "";
+            return scene.Objects.TryGetValue(name, out var o) ? o : throw new SceneException($"{where}: no object named '{name}' in the scene");
+        }
+        string Pic(JsonElement e)
+        {
+            var id = e.GetString() ?? "";
+            if (_pictureExists != null && !_pictureExists(id)) throw new SceneException($"{where}: picture '{id}' not found");
+            return id;
+        }
+        if (type == typeof(ViewObject)) return Obj(value);
+        if (value.ValueKind != JsonValueKind.Array) throw new SceneException($"{where}: a list expected");
+        if (type == typeof(ViewObject[])) return value.EnumerateArray().Select(Obj).ToArray();
+        if (type == typeof(List<ViewObject>)) return value.EnumerateArray().Select(Obj).ToList();
+        if (type == typeof(string[])) return value.EnumerateArray().Select(Pic).ToArray();
+        if (type == typeof(List<string>)) return value.EnumerateArray().Select(Pic).ToList();
+        throw new SceneException($"{where}: fields of type {type.Name} cannot be bound");
+    }
+}
