@@ -36,3 +36,9 @@ public interface IPlatformServices
     /// <summary>Hands a text, a text of links and a picture to the system's share sheet.</summary>
     void Share(string text, string linkText, string imagePath);
 }
+
+/// <summary>Implemented by services that finish work after a frame has been drawn (screen captures).</summary>
+public interface IAfterFrame
+{
+    void AfterFrameDrawn();
+}

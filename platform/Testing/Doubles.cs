@@ -74,7 +74,7 @@ public sealed class RecordingAudio : IAudioEngine
 }
 
 /// <summary>Platform services for tests: fixed language, a temporary data folder, recorded URLs and shares.</summary>
-public sealed class FakePlatform : IPlatformServices
+public sealed class FakePlatform : IPlatformServices, IAfterFrame
 {
     public FakePlatform(string language = "en", string? dataPath = null)
     {
@@ -88,15 +88,23 @@ public sealed class FakePlatform : IPlatformServices
     public List<string> OpenedUrls { get; } = new();
     public List<string> Captures { get; } = new();
     public List<(string Text, string Links, string Image)> Shares { get; } = new();
-    /// <summary>When true, a requested capture is written at once as a small PNG stand-in.</summary>
+    /// <summary>When true, a requested capture is written as a small PNG stand-in once the frame is drawn.</summary>
     public bool WriteCaptures { get; set; } = true;
+    private readonly List<string> _queued = new();
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
 
     public void CaptureScreen(string fileName)
     {
         Captures.Add(fileName);
-        if (WriteCaptures) File.WriteAllBytes(Path.Combine(PersistentDataPath, fileName), new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        _queued.Add(fileName);
+    }
+
+    public void AfterFrameDrawn()
+    {
+        if (WriteCaptures)
+            foreach (var f in _queued) File.WriteAllBytes(Path.Combine(PersistentDataPath, f), new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        _queued.Clear();
     }
 
     public bool FileExists(string path) => File.Exists(path);
