@@ -173,7 +173,7 @@ public sealed class SceneLoader : ISceneSource
     private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal)
     {
         "name", "kind", "rect", "picture", "visible", "onClick", "taps", "text", "anim", "fadeIn", "fadeOut",
-        "whenShown", "layout", "children", "fill", "radius", "comment"
+        "whenShown", "layout", "children", "fill", "radius", "border", "borderWidth", "comment"
     };
 
     private ViewObject ReadObject(JsonElement node, string file, LoadedScene scene, Stack<string> includes)
@@ -212,6 +212,8 @@ public sealed class SceneLoader : ISceneSource
         if (node.TryGetProperty("picture", out var pic)) o.SetPicture(Picture(pic, file, name, "picture"));
         if (node.TryGetProperty("fill", out var fill)) o.Fill = ParseColor(fill, file, name, "fill");
         if (node.TryGetProperty("radius", out var rad)) o.CornerRadius = rad.GetSingle();
+        if (node.TryGetProperty("border", out var border)) { o.Border = ParseColor(border, file, name, "border"); o.BorderWidth = 4f; }
+        if (node.TryGetProperty("borderWidth", out var bw)) o.BorderWidth = bw.GetSingle();
         if (node.TryGetProperty("fadeIn", out var fi)) o.FadeIn = fi.GetSingle();
         if (node.TryGetProperty("fadeOut", out var fo)) o.FadeOut = fo.GetSingle();
         if (node.TryGetProperty("onClick", out var click))

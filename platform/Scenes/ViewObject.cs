@@ -83,6 +83,9 @@ public sealed class ViewObject
     /// <summary>Background fill (ARGB) drawn under the picture; 0 for none.</summary>
     public uint Fill { get; set; }
     public float CornerRadius { get; set; }
+    /// <summary>Outline colour (ARGB) of the fill's shape; 0 for none.</summary>
+    public uint Border { get; set; }
+    public float BorderWidth { get; set; }
 
     public FrameAnimation? Animation { get; set; }
     /// <summary>Seconds of fade-in each time the object is shown; 0 for none.</summary>
