@@ -23,22 +23,6 @@ public sealed partial class GameManager
 
     private void ReviewMessage(string mes) => textReviewAndroid.SetText(mes);
 
-    /// <summary>Puzzles always start afresh; the scene shows the pictures of these values at load.</summary>
-    private void ResetPanels()
-    {
-        Fill(buttonFangColor, 0, 2, 3);
-        Fill(buttonAnimalColor, 0, 0, 0);
-        Fill(buttonFruitColor, 0, 0, 0);
-        Fill(buttonMoonColor, 0, 0, 0, 0, 0);
-        Fill(buttonRainColor, 0, 0, 0, 0);
-        Fill(buttonButterflyColor, 0, 1, 2, 3);
-        Fill(buttonLeafColor, 0, 0, 0, 0);
-        Fill(buttonLastColor, 0, 0, 0, 0, 0, 0, 0, 0, 0);
-        Fill(buttonLastLockColor, 0, 2, 4, 6);
-    }
-
-    private static void Fill(int[] values, params int[] start) => Array.Copy(start, values, values.Length);
-
     /// <summary>
     /// Replays the done steps onto the new-game scene. Order matters: a later step hides the icon of the item
     /// an earlier step handed out when it used that item up.
