@@ -1,9 +1,216 @@
+using System.Globalization;
+using System.Reflection;
+using Velmora.Platform;
+using Velmora.Platform.Backends;
+using Velmora.Platform.Scripting;
+using Velmora.Platform.Store;
+
 namespace Velmora.Game;
 
 public static class Program
 {
+    public const string FirstScene = "TitleScene";
+
+    private const string Usage = """
+        Usage: VelmoraRoom [options]
+          --lang ja|ko|en     language of the texts (default: the system's)
+          --data-dir DIR      folder of the saved progress and captures (default: the user's app-data folder)
+          --headless          no window: fixed 1/60 s steps, as fast as the CPU allows
+          --seconds N         with --headless and no script: game seconds to run (default 5)
+          --script FILE       drive the game by a script (tap, go, wait, key, screenshot, expect, quit)
+          --snapshot DIR      no display: write PNGs of the scene into DIR
+          --window WxH        window size in pixels (default 600x900)
+          --fullscreen        start in fullscreen
+          --mute              no sound
+          --stats             print frame times and allocations at exit
+          --help              this text
+        """;
+
+    public sealed class Options
+    {
+        public string? Lang, DataDir, Script, Snapshot, StoreTorture;
+        public bool Headless, Fullscreen, Mute, Stats, Help;
+        public int WindowWidth = 600, WindowHeight = 900;
+        public double Seconds = 5;
+    }
+
+    /// <summary>A fault of the user's making: printed as one line, no stack trace.</summary>
+    public sealed class UsageException(string message) : Exception(message);
+
+    public static Options ParseArgs(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"option {args[i]} needs a value");
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--lang":
+                    o.Lang = Value();
+                    if (o.Lang is not ("ja" or "ko" or "en")) throw new UsageException($"--lang: '{o.Lang}' is not ja, ko or en");
+                    break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--script": o.Script = Value(); break;
+                case "--snapshot": o.Snapshot = Value(); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--stats": o.Stats = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--store-torture": o.StoreTorture = Value(); break;
+                case "--seconds":
+                    var sv = Value();
+                    if (!double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || o.Seconds < 0)
+                        throw new UsageException($"--seconds: '{sv}' is not a number of seconds");
+                    break;
+                case "--window":
+                    var wv = Value();
+                    var parts = wv.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.WindowWidth) || !int.TryParse(parts[1], out o.WindowHeight)
+                        || o.WindowWidth < 100 || o.WindowHeight < 100)
+                        throw new UsageException($"--window: '{wv}' is not WIDTHxHEIGHT (at least 100x100)");
+                    break;
+                default: throw new UsageException($"unknown option '{args[i]}' (see --help)");
+            }
+        }
+        return o;
+    }
+
     public static int Main(string[] args)
     {
-        return 0;
+        try
+        {
+            var o = ParseArgs(args);
+            if (o.Help) { Console.Out.Write(Usage); return 0; }
+            if (o.StoreTorture != null) return StoreTorture(o.StoreTorture);
+            return Run(o);
+        }
+        catch (Exception e) when (e is UsageException or SceneException or ScriptException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("VelmoraRoom: " + e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>Every controller type the scenes may name, by type name.</summary>
+    public static Dictionary<string, Func<Controller>> ControllerTypes()
+    {
+        var types = new Dictionary<string, Func<Controller>>(StringComparer.Ordinal)
+        {
+            ["GameManager"] = () => new GameManager(),
+        };
+        // TitleManager, ShareController and any later controller register by their type name.
+        foreach (var t in typeof(Program).Assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(Controller).IsAssignableFrom(t) || types.ContainsKey(t.Name)) continue;
+            if (t.GetConstructor(Type.EmptyTypes) is not { } ctor) continue;
+            types[t.Name] = () => (Controller)ctor.Invoke(null);
+        }
+        return types;
+    }
+
+    private static int Run(Options o)
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var sceneDir = Path.Combine(baseDir, "scenes");
+        var artDir = Path.Combine(baseDir, "art");
+        var platform = new DesktopPlatform(o.Lang, o.DataDir);
+        var store = new FileStore(Path.Combine(platform.PersistentDataPath, FileStore.FileName));
+        var loader = new SceneLoader(sceneDir, ControllerTypes(),
+            id => File.Exists(Path.Combine(artDir, id + ".svg")), () => platform.SystemLanguage);
+        using var audio = CreateAudio(o.Mute);
+        var engine = new SceneEngine(loader, store, audio, platform);
+        var stats = o.Stats ? new FrameStats() : null;
+
+        ScriptRunner? script = null;
+        if (o.Script != null)
+        {
+            script = ScriptRunner.FromFile(o.Script);
+            script.Screenshotter = FindBackend<IScreenshotter>("SkiaScreenshotter", "Compositor");
+        }
+
+        engine.LoadSceneNow(FirstScene);
+        int code;
+        if (o.Snapshot != null)
+        {
+            code = RunSnapshot(engine, o, script, stats);
+        }
+        else if (o.Headless)
+        {
+            var host = new HeadlessHost(engine) { Stats = stats };
+            code = host.Run(script, script == null ? o.Seconds : double.PositiveInfinity);
+        }
+        else
+        {
+            var window = FindBackend<IWindowBackend>("WindowHost");
+            if (window == null)
+                throw new UsageException("this build has no window back end yet; run with --headless or --snapshot DIR");
+            code = window.Run(engine, platform, script, new WindowOptions(o.WindowWidth, o.WindowHeight, o.Fullscreen), stats);
+        }
+        if (stats != null) Console.Out.WriteLine(stats.Summary());
+        return code;
+    }
+
+    private static int RunSnapshot(SceneEngine engine, Options o, ScriptRunner? script, FrameStats? stats)
+    {
+        var shooter = FindBackend<IScreenshotter>("SkiaScreenshotter", "Compositor")
+            ?? throw new UsageException("this build cannot draw snapshots yet");
+        Directory.CreateDirectory(o.Snapshot!);
+        if (script != null) script.Screenshotter ??= shooter;
+        var host = new HeadlessHost(engine) { Stats = stats };
+        int code = host.Run(script, script == null ? o.Seconds : double.PositiveInfinity);
+        shooter.SavePng(engine, Path.Combine(o.Snapshot!, (engine.SceneName ?? "scene") + ".png"));
+        return code;
+    }
+
+    private static IAudioEngine CreateAudio(bool mute)
+    {
+        // The game's sound content provides the factory; without it the game runs silent.
+        var factory = typeof(Program).Assembly.GetType("Velmora.Game.Sound.GameAudio")
+            ?.GetMethod("Create", BindingFlags.Public | BindingFlags.Static, new[] { typeof(bool) });
+        if (factory?.Invoke(null, new object[] { mute }) is IAudioEngine audio) return audio;
+        return new NullAudioEngine();
+    }
+
+    /// <summary>A back end of the platform assembly, found by name, so this build runs before every back end exists.</summary>
+    private static T? FindBackend<T>(params string[] names) where T : class
+    {
+        foreach (var name in names)
+        {
+            var t = typeof(SceneEngine).Assembly.GetType("Velmora.Platform.Backends." + name)
+                ?? typeof(SceneEngine).Assembly.GetType("Velmora.Platform.Rendering." + name);
+            if (t != null && typeof(T).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                return (T)Activator.CreateInstance(t)!;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Flushes a growing record in a loop until killed, for the crash-safety test of the store: every record
+    /// has keys "n" and "check" with check = n * 7 + 3, and "k0".."k{n%50}".
+    /// </summary>
+    private static int StoreTorture(string path)
+    {
+        var store = new FileStore(path);
+        int n = store.GetInt("n", 0);
+        Console.Out.WriteLine("ready");
+        Console.Out.Flush();
+        while (true)
+        {
+            n++;
+            for (int i = 0; i < 50; i++)
+            {
+                if (i <= n % 50) store.SetInt("k" + i, n);
+                else store.DeleteKey("k" + i);
+            }
+            store.SetInt("n", n);
+            store.SetInt("check", n * 7 + 3);
+            store.Flush();
+        }
     }
 }

@@ -31,6 +31,8 @@ public sealed class SceneEngine
     private int _generation;
     private ViewObject? _pressTarget;
     private readonly Queue<(bool Down, float X, float Y)> _pointer = new(8);
+    private readonly Queue<string> _keys = new(8);
+    private readonly List<ViewObject> _rowPanels = new();
 
     public SceneEngine(ISceneSource scenes, IKeyValueStore store, IAudioEngine audio, IPlatformServices platform)
     {
@@ -57,6 +59,8 @@ public sealed class SceneEngine
     public int RoutineCount => _routines.Count + _newRoutines.Count;
     /// <summary>Raised after a scene has been loaded and its controllers started.</summary>
     public event Action<string>? SceneLoaded;
+    /// <summary>Raised in the input phase of a frame for each key queued with <see cref="PressKey"/> (names like "Escape", "F11").</summary>
+    public event Action<string>? KeyPressed;
 
     public ViewObject? Find(string name) => _objects.TryGetValue(name, out var o) ? o : null;
     public ViewObject Get(string name) => Find(name) ?? throw new KeyNotFoundException($"no object named '{name}' in scene '{SceneName}'");
@@ -82,6 +86,8 @@ public sealed class SceneEngine
         _objects.Clear();
         _pressTarget = null;
         _pointer.Clear();
+        _keys.Clear();
+        _rowPanels.Clear();
 
         SceneName = scene.Name;
         CanvasWidth = scene.CanvasWidth;
@@ -97,8 +103,13 @@ public sealed class SceneEngine
             _controllers.Add(c);
         }
         scene.BindHandlers(this);
-        foreach (var o in _objects.Values) { o.ShownSeconds = 0; o.WasVisible = o.Visible; o.DisplayPicture = o.Picture; o.Alpha = 1; }
+        foreach (var o in _objects.Values)
+        {
+            o.ShownSeconds = 0; o.WasVisible = o.Visible; o.DisplayPicture = o.Picture; o.Alpha = 1;
+            if (o.Layout == LayoutKind.Row) _rowPanels.Add(o);
+        }
         foreach (var c in _controllers) c.Start();
+        ApplyLayout();
         SceneLoaded?.Invoke(scene.Name);
     }
 
@@ -130,6 +141,8 @@ public sealed class SceneEngine
     public void PointerUp(float x, float y) => _pointer.Enqueue((false, x, y));
     /// <summary>Press and release at one point.</summary>
     public void Tap(float x, float y) { PointerDown(x, y); PointerUp(x, y); }
+    /// <summary>Queues a key press, delivered to <see cref="KeyPressed"/> in the next frame's input phase.</summary>
+    public void PressKey(string name) => _keys.Enqueue(name);
 
     /// <summary>Runs one frame of logic. Returns the scene loaded at its end, if any.</summary>
     public void Frame(float dt)
@@ -151,6 +164,7 @@ public sealed class SceneEngine
             }
             if (_pendingLoad != null) break;
         }
+        while (_keys.Count > 0 && _pendingLoad == null) KeyPressed?.Invoke(_keys.Dequeue());
 
         RunDueCalls();
 
@@ -161,10 +175,12 @@ public sealed class SceneEngine
             if (!r.Routine.MoveNext()) { _routines.RemoveAt(i); i--; }
         }
 
-        for (int i = 0; i < _kept.Count; i++) if (!_controllers.Contains(_kept[i])) _kept[i].Update(dt);
+        // Kept controllers of earlier scenes are not in _controllers; those of this scene are updated below.
+        for (int i = 0; i < _kept.Count; i++) if (_kept[i].SceneGeneration != _generation) _kept[i].Update(dt);
         for (int i = 0; i < _controllers.Count; i++) _controllers[i].Update(dt);
 
         for (int i = 0; i < _roots.Count; i++) UpdateBehaviours(_roots[i], dt, true);
+        ApplyLayout();
 
         if (_pendingLoad != null)
         {
@@ -183,21 +199,21 @@ public sealed class SceneEngine
 
     private void RunDueCalls()
     {
+        // A call scheduled by a call of this phase waits for the next frame, so a zero delay cannot spin.
+        long before = _seq;
         while (true)
         {
             int best = -1;
             for (int i = 0; i < _pending.Count; i++)
             {
                 var p = _pending[i];
-                if (p.Due > Time + 1e-9) continue;
+                if (p.Due > Time + 1e-9 || p.Seq >= before) continue;
                 if (best < 0 || p.Due < _pending[best].Due || (p.Due == _pending[best].Due && p.Seq < _pending[best].Seq)) best = i;
             }
             if (best < 0) return;
             var call = _pending[best];
             _pending.RemoveAt(best);
-            int gen = _generation;
             call.Call();
-            if (_pendingLoad != null && gen == _generation) { /* the load happens at frame end */ }
         }
     }
 
@@ -235,6 +251,48 @@ public sealed class SceneEngine
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) UpdateBehaviours(children[i], dt, visible);
+    }
+
+    /// <summary>
+    /// Places the shown children of every row panel left to right from the panel's left edge, the panel's
+    /// spacing between them, hidden ones taking no room; a row wider than its panel is shrunk uniformly.
+    /// Positions are written to the children, so drawing and hit-testing agree.
+    /// </summary>
+    public void ApplyLayout()
+    {
+        for (int p = 0; p < _rowPanels.Count; p++)
+        {
+            var panel = _rowPanels[p];
+            var children = panel.Children;
+            float total = 0; int shown = 0;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                c.CaptureLayoutBase();
+                if (!c.ActiveSelf) continue;
+                total += c.BaseWidth;
+                shown++;
+            }
+            if (shown == 0) continue;
+            float gaps = panel.LayoutSpacing * (shown - 1);
+            float scale = total + gaps > panel.Width && total > 0 ? Math.Max(0f, (panel.Width - gaps) / total) : 1f;
+            float x = 0;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (!c.ActiveSelf) continue;
+                float w = c.BaseWidth * scale, h = c.BaseHeight * scale;
+                c.PlaceInRow(x, c.BaseY + (c.BaseHeight - h) / 2, w, h);
+                x += w + panel.LayoutSpacing;
+            }
+        }
+    }
+
+    /// <summary>The tappable button under the pointer (for the hand cursor), or null.</summary>
+    public ViewObject? HoverTarget(float x, float y)
+    {
+        var hit = HitTest(x, y);
+        return hit != null && hit.IsTappableButton ? hit : null;
     }
 
     /// <summary>The topmost visible object that takes taps at a canvas point, or null.</summary>

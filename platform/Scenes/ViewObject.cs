@@ -140,6 +140,26 @@ public sealed class ViewObject
         Version++;
     }
 
+    // The authored rect of a child of a row panel; the row places and scales it from these.
+    private bool _hasLayoutBase;
+    internal float BaseY { get; private set; }
+    internal float BaseWidth { get; private set; }
+    internal float BaseHeight { get; private set; }
+
+    internal void CaptureLayoutBase()
+    {
+        if (_hasLayoutBase) return;
+        _hasLayoutBase = true;
+        BaseY = Y; BaseWidth = Width; BaseHeight = Height;
+    }
+
+    internal void PlaceInRow(float x, float y, float w, float h)
+    {
+        if (X == x && Y == y && Width == w && Height == h) return;
+        X = x; Y = y; Width = w; Height = h;
+        Version++;
+    }
+
     /// <summary>Top-left corner in canvas coordinates.</summary>
     public (float X, float Y) CanvasPosition
     {

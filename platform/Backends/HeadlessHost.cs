@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Velmora.Platform.Backends;
+
+/// <summary>
+/// Runs the engine without a window at a fixed time step, as fast as the CPU allows: for tests, scripts and
+/// snapshots. Stops when the driver says so, or after <c>seconds</c> of game time.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(SceneEngine engine, float step = 1f / 60f)
+    {
+        if (step <= 0) throw new ArgumentOutOfRangeException(nameof(step));
+        Engine = engine;
+        Step = step;
+    }
+
+    public SceneEngine Engine { get; }
+    public float Step { get; }
+    /// <summary>Optional: records the wall-clock time of every frame's logic.</summary>
+    public FrameStats? Stats { get; set; }
+    /// <summary>Called after each frame's logic, where a window would draw (snapshots draw here).</summary>
+    public Action<SceneEngine>? Draw { get; set; }
+
+    /// <summary>Runs until the driver stops (or, without a driver, for <paramref name="seconds"/>). Returns the exit code.</summary>
+    public int Run(IFrameDriver? driver, double seconds = double.PositiveInfinity)
+    {
+        if (driver == null && double.IsPositiveInfinity(seconds)) throw new ArgumentException("a run needs a driver or a length");
+        long frames = double.IsPositiveInfinity(seconds) ? long.MaxValue : (long)Math.Ceiling(seconds / Step - 1e-9);
+        for (long i = 0; i < frames; i++)
+        {
+            if (driver != null && !driver.BeforeFrame(Engine)) break;
+            RunFrame();
+            driver?.AfterFrame(Engine);
+        }
+        return driver?.ExitCode ?? 0;
+    }
+
+    /// <summary>One frame: logic, draw, after-draw work of the platform (captures), audio.</summary>
+    public void RunFrame()
+    {
+        long t0 = Stats != null ? Stopwatch.GetTimestamp() : 0;
+        long a0 = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        Engine.Frame(Step);
+        Draw?.Invoke(Engine);
+        if (Engine.Platform is IAfterFrame after) after.AfterFrameDrawn();
+        Engine.Audio.Pump(Step);
+        Stats?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
+    }
+}
+
+/// <summary>Frame times and allocations, summarised at exit by <c>--stats</c>.</summary>
+public sealed class FrameStats
+{
+    private double[] _ms = new double[4096];
+    private long[] _bytes = new long[4096];
+    private int _count;
+
+    /// <summary>Frames at the start not counted as steady (scene start-up, first rasterisation).</summary>
+    public int WarmupFrames { get; init; } = 30;
+    public int Count => _count;
+
+    public void Add(double ms, long bytes)
+    {
+        if (_count == _ms.Length)
+        {
+            Array.Resize(ref _ms, _count * 2);
+            Array.Resize(ref _bytes, _count * 2);
+        }
+        _ms[_count] = ms;
+        _bytes[_count] = bytes;
+        _count++;
+    }
+
+    public string Summary()
+    {
+        if (_count == 0) return "stats: no frames";
+        var ms = _ms[.._count];
+        Array.Sort(ms);
+        double median = ms[ms.Length / 2];
+        double p99 = ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
+        double max = ms[^1];
+        int from = _count > WarmupFrames ? WarmupFrames : 0;
+        long total = 0;
+        for (int i = from; i < _count; i++) total += _bytes[i];
+        double perFrame = (double)total / (_count - from);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"stats: {_count} frames, frame time median {median:F3} ms, p99 {p99:F3} ms, max {max:F3} ms; allocated {perFrame:F1} B/frame over {_count - from} steady frames");
+    }
+}

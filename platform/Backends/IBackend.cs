@@ -1,0 +1,30 @@
+namespace Velmora.Platform.Backends;
+
+/// <summary>Writes a PNG of the engine's current frame.</summary>
+public interface IScreenshotter
+{
+    void SavePng(SceneEngine engine, string path);
+}
+
+/// <summary>
+/// Drives a run frame by frame (a script, a test). <see cref="BeforeFrame"/> returns false to stop the run;
+/// <see cref="ExitCode"/> is the process's exit code afterwards.
+/// </summary>
+public interface IFrameDriver
+{
+    bool BeforeFrame(SceneEngine e);
+    void AfterFrame(SceneEngine e);
+    int ExitCode { get; }
+}
+
+/// <summary>How the window should open.</summary>
+public sealed record WindowOptions(int Width, int Height, bool Fullscreen);
+
+/// <summary>
+/// A back end with a display. The game finds <c>Velmora.Platform.Backends.WindowHost</c> at run time, creates it
+/// with a parameterless constructor and runs it; the host owns the loop until the window closes or the driver stops.
+/// </summary>
+public interface IWindowBackend
+{
+    int Run(SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats);
+}

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Velmora.Platform;
+
+/// <summary>Takes a screen capture request; the back end writes the PNG once the current frame is drawn.</summary>
+public interface IScreenCapture
+{
+    void Request(string path);
+}
+
+/// <summary>The system's share sheet (on the desktop an overlay of the back end).</summary>
+public interface IShareSheet
+{
+    void Share(string text, string linkText, string imagePath);
+}
+
+/// <summary>Share sheet of last resort: prints what would be shared.</summary>
+public sealed class ConsoleShareSheet : IShareSheet
+{
+    private readonly TextWriter _out;
+    public ConsoleShareSheet(TextWriter? output = null) { _out = output ?? Console.Out; }
+
+    public void Share(string text, string linkText, string imagePath)
+    {
+        _out.WriteLine("share: " + text);
+        _out.WriteLine("share links: " + linkText);
+        _out.WriteLine("share picture: " + imagePath);
+    }
+}
+
+/// <summary>Platform services of a desktop computer.</summary>
+public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
+{
+    public const string AppFolderName = "VelmoraRoom";
+    private readonly TextWriter _errors;
+    private bool _warnedNoCapture;
+
+    /// <param name="language">forced language code, or null for the system's</param>
+    /// <param name="dataDir">forced data folder, or null for the per-user application data folder</param>
+    public DesktopPlatform(string? language = null, string? dataDir = null, TextWriter? errors = null)
+    {
+        _errors = errors ?? Console.Error;
+        SystemLanguage = language ?? DetectLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
+        PersistentDataPath = Path.GetFullPath(dataDir ?? DefaultDataFolder(Environment.GetEnvironmentVariable));
+        Directory.CreateDirectory(PersistentDataPath);
+    }
+
+    public string SystemLanguage { get; }
+    public string PersistentDataPath { get; }
+    /// <summary>Set by the back end that can capture its frames.</summary>
+    public IScreenCapture? ScreenCapture { get; set; }
+    /// <summary>Set by the back end that shows a share overlay; prints to the console until then.</summary>
+    public IShareSheet ShareSheet { get; set; } = new ConsoleShareSheet();
+    /// <summary>Starts a process; replaceable so that tests see what would be run.</summary>
+    public Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
+
+    /// <summary>
+    /// The two-letter language of the user: on Unix-like systems the locale variables win (LC_ALL, LC_MESSAGES,
+    /// LANG, as the C library reads them), else the UI culture.
+    /// </summary>
+    public static string DetectLanguage(Func<string, string?> env, CultureInfo uiCulture)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+            {
+                var v = env(name);
+                if (string.IsNullOrEmpty(v)) continue;
+                var code = LocaleLanguage(v);
+                if (code != null) return code;
+                break; // "C" or "POSIX": the variable is set but names no language
+            }
+        }
+        var iso = uiCulture.TwoLetterISOLanguageName;
+        return string.IsNullOrEmpty(iso) || iso == "iv" ? "en" : iso.ToLowerInvariant();
+    }
+
+    /// <summary>"ja_JP.UTF-8" → "ja"; "C", "POSIX" → null.</summary>
+    public static string? LocaleLanguage(string locale)
+    {
+        int end = locale.IndexOfAny(new[] { '_', '.', '@', '-' });
+        var lang = (end < 0 ? locale : locale[..end]).ToLowerInvariant();
+        if (lang is "c" or "posix" || lang.Length is < 2 or > 3) return null;
+        foreach (var ch in lang) if (ch is < 'a' or > 'z') return null;
+        return lang;
+    }
+
+    public static string DefaultDataFolder(Func<string, string?> env)
+    {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolderName);
+        var home = env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", AppFolderName);
+        var xdg = env("XDG_DATA_HOME");
+        // The XDG rules ignore a relative XDG_DATA_HOME.
+        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? Path.Combine(xdg, AppFolderName)
+            : Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    /// <summary>The command that opens an address in the browser, without a shell, or null if the address is refused.</summary>
+    public static ProcessStartInfo? BrowserCommand(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return null;
+        var file = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, CreateNoWindow = true };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        return psi;
+    }
+
+    public void OpenUrl(string url)
+    {
+        var psi = BrowserCommand(url);
+        if (psi == null)
+        {
+            _errors.WriteLine($"warning: not opening '{url}': only http and https addresses are opened");
+            return;
+        }
+        try
+        {
+            using var p = StartProcess(psi);
+        }
+        catch (Exception e)
+        {
+            _errors.WriteLine($"warning: could not open {url} with {psi.FileName}: {e.Message}");
+        }
+    }
+
+    public void CaptureScreen(string fileName)
+    {
+        var path = Path.Combine(PersistentDataPath, fileName);
+        if (ScreenCapture != null) ScreenCapture.Request(path);
+        else if (!_warnedNoCapture)
+        {
+            _warnedNoCapture = true;
+            _errors.WriteLine($"warning: this back end cannot capture the screen; {path} is not written");
+        }
+    }
+
+    public void AfterFrameDrawn()
+    {
+        if (ScreenCapture is IAfterFrame after) after.AfterFrameDrawn();
+    }
+
+    public bool FileExists(string path) => File.Exists(path);
+
+    public void DeleteFile(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _errors.WriteLine($"warning: could not delete {path}: {e.Message}");
+        }
+    }
+
+    public void Share(string text, string linkText, string imagePath)
+    {
+        try { ShareSheet.Share(text, linkText, imagePath); }
+        catch (Exception e) { _errors.WriteLine($"warning: sharing failed: {e.Message}"); }
+    }
+}
