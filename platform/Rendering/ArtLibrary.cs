@@ -1,0 +1,198 @@
+using System.Security.Cryptography;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Velmora.Platform.Rendering;
+
+/// <summary>A picture that could not be found or read; the message names the id and the file.</summary>
+public sealed class ArtException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Picture id → <c>art/&lt;id&gt;.svg</c>, rasterised at the exact pixel size it is shown at (the SVG's
+/// viewBox stretched to the object's rect). Rasters are cached in memory and on disk, keyed by the file's
+/// content hash and the size, so a warm start reads pixels instead of parsing and drawing SVG again.
+/// Rasters are premultiplied, as Skia draws them; <see cref="RasterUnpremul"/> gives straight alpha for
+/// blenders that expect it.
+/// </summary>
+public sealed class ArtLibrary : IDisposable
+{
+    private readonly string _artDir;
+    private readonly string? _cacheDir;
+    private readonly Dictionary<string, (byte[] Bytes, string Hash)> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SKPicture> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Id, int W, int H), SKImage> _rasters = new();
+    private readonly object _gate = new();
+
+    public ArtLibrary(string artDir, string? cacheDir = null)
+    {
+        _artDir = artDir;
+        _cacheDir = cacheDir;
+    }
+
+    public string ArtDirectory => _artDir;
+    /// <summary>Rasterisations done (cache misses) and disk-cache hits, for measurement.</summary>
+    public int Rasterised { get; private set; }
+    public int DiskHits { get; private set; }
+
+    public string PathOf(string id) => Path.Combine(_artDir, id.Replace('/', Path.DirectorySeparatorChar) + ".svg");
+
+    public bool Exists(string id) => File.Exists(PathOf(id));
+
+    /// <summary>The SVG's own size (its viewBox), in its units.</summary>
+    public SKRect Bounds(string id) => Picture(id).CullRect;
+
+    /// <summary>The picture at <paramref name="width"/>×<paramref name="height"/> pixels, premultiplied, cached.</summary>
+    public SKImage Raster(string id, int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        lock (_gate)
+        {
+            if (_rasters.TryGetValue((id, width, height), out var img)) return img;
+            using var bmp = RasterBitmap(id, width, height, SKAlphaType.Premul);
+            img = SKImage.FromBitmap(bmp);
+            _rasters[(id, width, height)] = img;
+            return img;
+        }
+    }
+
+    /// <summary>Straight-alpha RGBA pixels, top row first, for GPU uploads that blend unpremultiplied.</summary>
+    public SKBitmap RasterUnpremul(string id, int width, int height) =>
+        RasterBitmap(id, Math.Max(1, width), Math.Max(1, height), SKAlphaType.Unpremul);
+
+    /// <summary>Drops memory rasters (e.g. after a resize); disk entries stay.</summary>
+    public void ClearMemory()
+    {
+        lock (_gate)
+        {
+            foreach (var i in _rasters.Values) i.Dispose();
+            _rasters.Clear();
+        }
+    }
+
+    private SKBitmap RasterBitmap(string id, int width, int height, SKAlphaType alpha)
+    {
+        var (_, hash) = ReadFile(id);
+        string? cacheFile = _cacheDir == null ? null : Path.Combine(_cacheDir, $"{hash}_{width}x{height}.png");
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, alpha);
+        if (cacheFile != null && File.Exists(cacheFile))
+        {
+            var cached = DecodeCached(cacheFile, info);
+            if (cached != null) { DiskHits++; return cached; }
+        }
+
+        var picture = Picture(id);
+        var premul = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(premul))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var cull = picture.CullRect;
+            if (cull.Width > 0 && cull.Height > 0)
+            {
+                canvas.Scale(width / cull.Width, height / cull.Height);
+                canvas.Translate(-cull.Left, -cull.Top);
+            }
+            canvas.DrawPicture(picture);
+        }
+        Rasterised++;
+        if (cacheFile != null) WriteCache(cacheFile, premul);
+        if (alpha == SKAlphaType.Premul) return premul;
+        var straight = new SKBitmap(info);
+        using (var pixmap = premul.PeekPixels()) pixmap.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
+        premul.Dispose();
+        return straight;
+    }
+
+    private static SKBitmap? DecodeCached(string file, SKImageInfo info)
+    {
+        try
+        {
+            using var codec = SKCodec.Create(file);
+            if (codec == null || codec.Info.Width != info.Width || codec.Info.Height != info.Height) return null;
+            var bmp = new SKBitmap(info);
+            var r = codec.GetPixels(info, bmp.GetPixels());
+            if (r == SKCodecResult.Success) return bmp;
+            bmp.Dispose();
+            return null;
+        }
+        catch (Exception)
+        {
+            // A damaged cache entry is only a cache miss.
+            return null;
+        }
+    }
+
+    private static void WriteCache(string file, SKBitmap bmp)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            string tmp = file + "." + Environment.ProcessId + ".tmp";
+            using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
+            using (var fs = File.Create(tmp))
+                data.SaveTo(fs);
+            // Rename so a concurrent reader never sees half a file.
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception)
+        {
+            // The cache is an optimisation; a read-only or full disk must not stop the game.
+        }
+    }
+
+    private (byte[] Bytes, string Hash) ReadFile(string id)
+    {
+        lock (_gate)
+        {
+            if (_files.TryGetValue(id, out var f)) return f;
+            string path = PathOf(id);
+            if (!File.Exists(path)) throw new ArtException($"picture '{id}' not found: {path}");
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) { throw new ArtException($"picture '{id}' could not be read: {path}: {e.Message}", e); }
+            f = (bytes, Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant());
+            _files[id] = f;
+            return f;
+        }
+    }
+
+    // Parsed only on a cache miss: a warm start never pays for SVG parsing.
+    private SKPicture Picture(string id)
+    {
+        lock (_gate)
+        {
+            if (_pictures.TryGetValue(id, out var p)) return p;
+            var (bytes, _) = ReadFile(id);
+            string path = PathOf(id);
+            SKPicture? picture;
+            try
+            {
+                using var svg = new SKSvg();
+                using var ms = new MemoryStream(bytes);
+                picture = svg.Load(ms);
+                // The SKSvg owns the picture it made; keep a copy that outlives it.
+                picture = picture == null ? null : Record(picture);
+            }
+            catch (Exception e) { throw new ArtException($"picture '{id}' is not a readable SVG: {path}: {e.Message}", e); }
+            if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+                throw new ArtException($"picture '{id}' is not a readable SVG (no size or viewBox): {path}");
+            _pictures[id] = picture;
+            return picture;
+        }
+    }
+
+    private static SKPicture Record(SKPicture source)
+    {
+        using var rec = new SKPictureRecorder();
+        var canvas = rec.BeginRecording(source.CullRect);
+        canvas.DrawPicture(source);
+        return rec.EndRecording();
+    }
+
+    public void Dispose()
+    {
+        ClearMemory();
+        foreach (var p in _pictures.Values) p.Dispose();
+        _pictures.Clear();
+    }
+}

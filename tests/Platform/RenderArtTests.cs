@@ -1,0 +1,107 @@
+using SkiaSharp;
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Tests.Platform;
+
+public class RenderArtTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-art-" + Guid.NewGuid().ToString("N"));
+
+    public RenderArtTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "art", "walls"));
+        File.Copy(Path.Combine(RenderFixture.Root(), "art", "halves.svg"), Path.Combine(_dir, "art", "walls", "halves.svg"));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private ArtLibrary NewLibrary() => new(Path.Combine(_dir, "art"), Path.Combine(_dir, "cache"));
+
+    [Theory]
+    [InlineData(40, 20)]
+    [InlineData(7, 90)]
+    [InlineData(300, 300)]
+    public void A_picture_is_stretched_to_the_exact_pixel_size(int w, int h)
+    {
+        using var art = NewLibrary();
+        using var bmp = art.RasterUnpremul("walls/halves", w, h);
+        Assert.Equal((w, h), (bmp.Width, bmp.Height));
+        // Opaque red fills the left half, translucent blue the right, whatever the aspect.
+        RenderFixture.Near(new SKColor(255, 0, 0, 255), bmp.GetPixel(w / 4, h / 2), 2, "left");
+        RenderFixture.Near(new SKColor(0, 0, 255, 128), bmp.GetPixel(w - 1 - w / 4, h / 2), 2, "right");
+    }
+
+    [Fact]
+    public void Premultiplied_and_straight_rasters_agree()
+    {
+        using var art = NewLibrary();
+        var img = art.Raster("walls/halves", 20, 20);
+        Assert.Equal(SKAlphaType.Premul, img.AlphaType);
+        using var premul = new SKBitmap(new SKImageInfo(20, 20, SKColorType.Rgba8888, SKAlphaType.Premul));
+        img.ReadPixels(premul.Info, premul.GetPixels(), premul.RowBytes, 0, 0);
+        // Premultiplied blue at half alpha stores about 128, not 255.
+        uint raw = (uint)System.Runtime.InteropServices.Marshal.ReadInt32(premul.GetPixels(), (10 * 20 + 15) * 4);
+        Assert.InRange((int)((raw >> 16) & 0xFF), 126, 130);
+        using var straight = art.RasterUnpremul("walls/halves", 20, 20);
+        RenderFixture.Near(new SKColor(0, 0, 255, 128), straight.GetPixel(15, 10), 2, "straight");
+    }
+
+    [Fact]
+    public void A_warm_start_reads_the_disk_cache_instead_of_drawing()
+    {
+        SKColor cold;
+        using (var first = NewLibrary())
+        {
+            using var b = first.RasterUnpremul("walls/halves", 64, 32);
+            cold = b.GetPixel(50, 10);
+            Assert.Equal(1, first.Rasterised);
+        }
+        using var second = NewLibrary();
+        using var warm = second.RasterUnpremul("walls/halves", 64, 32);
+        Assert.Equal(0, second.Rasterised);
+        Assert.Equal(1, second.DiskHits);
+        RenderFixture.Near(cold, warm.GetPixel(50, 10), 1, "cached pixels");
+
+        // Another size is another entry.
+        using var other = second.RasterUnpremul("walls/halves", 65, 32);
+        Assert.Equal(1, second.Rasterised);
+    }
+
+    [Fact]
+    public void An_edited_picture_is_drawn_again_not_served_stale()
+    {
+        string file = Path.Combine(_dir, "art", "walls", "halves.svg");
+        using (var first = NewLibrary()) first.RasterUnpremul("walls/halves", 16, 16).Dispose();
+        File.WriteAllText(file, File.ReadAllText(file).Replace("#ff0000", "#00ff00"));
+        using var second = NewLibrary();
+        using var bmp = second.RasterUnpremul("walls/halves", 16, 16);
+        Assert.Equal(1, second.Rasterised);
+        RenderFixture.Near(new SKColor(0, 255, 0, 255), bmp.GetPixel(2, 8), 2, "edited");
+    }
+
+    [Fact]
+    public void Memory_cache_returns_the_same_raster()
+    {
+        using var art = NewLibrary();
+        Assert.Same(art.Raster("walls/halves", 30, 30), art.Raster("walls/halves", 30, 30));
+        Assert.Equal(1, art.Rasterised);
+    }
+
+    [Theory]
+    [InlineData("walls/nothing", null, "not found")]
+    [InlineData("walls/broken", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect", "not a readable SVG")]
+    [InlineData("walls/empty", "", "not a readable SVG")]
+    public void A_bad_picture_is_one_clear_message_naming_id_and_file(string id, string? content, string why)
+    {
+        using var art = NewLibrary();
+        if (content != null) File.WriteAllText(art.PathOf(id), content);
+        Assert.Equal(content != null, art.Exists(id));
+        var e = Assert.Throws<ArtException>(() => art.Raster(id, 10, 10));
+        Assert.Contains($"'{id}'", e.Message);
+        Assert.Contains(art.PathOf(id), e.Message);
+        Assert.Contains(why, e.Message);
+    }
+}
