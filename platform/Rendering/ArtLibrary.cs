@@ -5,7 +5,8 @@ using Svg.Skia;
 namespace Velmora.Platform.Rendering;
 
 /// <summary>A picture that could not be found or read; the message names the id and the file.</summary>
-public sealed class ArtException(string message, Exception? inner = null) : Exception(message, inner);
+// An IOException, so the command line reports it as one line like any other unreadable file.
+public sealed class ArtException(string message, Exception? inner = null) : IOException(message, inner);
 
 /// <summary>
 /// Picture id → <c>art/&lt;id&gt;.svg</c>, rasterised at the exact pixel size it is shown at (the SVG's

@@ -32,6 +32,12 @@ public static class LineBreaker
         return han ? TextLanguage.Japanese : TextLanguage.Latin;
     }
 
+    public static bool HasKana(string text)
+    {
+        foreach (char c in text) if (c is >= '\u3040' and <= '\u30ff') return true;
+        return false;
+    }
+
     public static List<string> Wrap(string text, TextLanguage language, float maxWidth, Func<string, float> measure)
     {
         var lines = new List<string>();

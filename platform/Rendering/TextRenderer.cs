@@ -22,8 +22,19 @@ public sealed class TextRenderer : IDisposable
         _warn = warn ?? (m => Console.Error.WriteLine(m));
     }
 
-    /// <summary>Forces a language for every text (the game's language); null guesses it from each text.</summary>
+    /// <summary>Forces a language for every text; null guesses it from each text.</summary>
     public TextLanguage? Language { get; set; }
+    /// <summary>The player's language: decides Han-only texts, which could be Japanese or Korean.</summary>
+    public TextLanguage PreferredLanguage { get; set; } = TextLanguage.Japanese;
+
+    public TextLanguage LanguageOf(string text)
+    {
+        if (Language is { } forced) return forced;
+        var detected = LineBreaker.Detect(text);
+        if (detected == TextLanguage.Japanese && PreferredLanguage == TextLanguage.Korean && !LineBreaker.HasKana(text))
+            return TextLanguage.Korean;
+        return detected;
+    }
 
     public sealed record Run(SKTypeface Face, string Text);
     public sealed record Laid(float SizePx, float LineHeightPx, IReadOnlyList<string> Lines, TextLanguage Language);
@@ -130,7 +141,7 @@ public sealed class TextRenderer : IDisposable
     /// <summary>Wraps at the style's size, shrinking it until the lines fit the rect's height.</summary>
     public Laid Layout(string text, TextStyle style, float widthPx, float heightPx, float scale)
     {
-        var lang = Language ?? LineBreaker.Detect(text);
+        var lang = LanguageOf(text);
         float pad = style.Padding * scale;
         float maxW = Math.Max(1, widthPx - 2 * pad);
         float maxH = Math.Max(1, heightPx - 2 * pad);

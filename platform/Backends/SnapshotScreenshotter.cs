@@ -1,0 +1,62 @@
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Platform.Backends;
+
+/// <summary>
+/// Screenshots composed with Skia from the scene tree, with no display. Also completes the game's screen
+/// captures after the frame when attached to an engine, so sharing works in the snapshot back end too.
+/// </summary>
+public sealed class SkiaScreenshotter : IScreenshotter, IScreenCapture, IAfterFrame, IDisposable
+{
+    private readonly Queue<string> _requests = new();
+    private Compositor? _compositor;
+    private readonly bool _ownsCompositor;
+
+    /// <summary>Pictures from the executable's art folder, cached in the engine's data folder.</summary>
+    public SkiaScreenshotter() { _ownsCompositor = true; }
+
+    public SkiaScreenshotter(Compositor compositor, float scale = 1f)
+    {
+        _compositor = compositor;
+        Scale = scale;
+    }
+
+    public float Scale { get; set; } = 1f;
+    /// <summary>The engine whose frames captures are taken of.</summary>
+    public SceneEngine? Engine { get; set; }
+
+    public void SavePng(SceneEngine engine, string path) => CompositorFor(engine).SavePng(engine, path, Scale);
+
+    public void Request(string path) => _requests.Enqueue(path);
+
+    public void AfterFrameDrawn()
+    {
+        if (Engine == null) return;
+        while (_requests.Count > 0)
+        {
+            string path = _requests.Dequeue();
+            try { SavePng(Engine, path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"screen capture to {path} failed: {e.Message}");
+            }
+        }
+    }
+
+    private Compositor CompositorFor(SceneEngine engine)
+    {
+        if (_compositor != null) return _compositor;
+        string art = Path.Combine(AppContext.BaseDirectory, "art");
+        string cache = Path.Combine(engine.Platform.PersistentDataPath, "cache", "art");
+        var text = new TextRenderer { PreferredLanguage = TextRenderer.LanguageFromCode(engine.Platform.SystemLanguage) };
+        return _compositor = new Compositor(new ArtLibrary(art, cache), text);
+    }
+
+    public void Dispose()
+    {
+        if (!_ownsCompositor || _compositor == null) return;
+        _compositor.Art.Dispose();
+        _compositor.Text.Dispose();
+        _compositor = null;
+    }
+}
