@@ -1,0 +1,174 @@
+using System.Reflection;
+using Velmora.Game;
+using Velmora.Platform;
+using Velmora.Platform.Testing;
+
+namespace Velmora.Tests.Game;
+
+/// <summary>
+/// The game scene built from the controllers' fields, driven by the engine with a stepped clock.
+/// Objects start hidden as the authored scene has them, so restoration and handlers act on a realistic room.
+/// </summary>
+internal sealed class StoryHarness
+{
+    public const float Step = 0.25f; // exact in binary, so 1.5 s and 5.5 s land on frame boundaries
+
+    public MemoryStore Store { get; }
+    public RecordingAudio Audio { get; } = new();
+    public FakePlatform Platform { get; }
+    public SceneEngine Engine { get; }
+    public ReflectionScene Scene { get; }
+    public GameManager Game => Engine.FindController<GameManager>()!;
+    public ShareController ShareMenu => (ShareController)Engine.Controllers.First(c => c.ObjectName == "ShareMenu");
+    public ShareController ShareGoal => (ShareController)Engine.Controllers.First(c => c.ObjectName == "ShareGoal");
+
+    public static readonly PanelSet[] AllSets = Enum.GetValues<PanelSet>();
+
+    public StoryHarness(MemoryStore? store = null, string language = "en")
+    {
+        Store = store ?? new MemoryStore();
+        Platform = new FakePlatform(language);
+        Scene = new ReflectionScene(
+            ("GameManager", () => new GameManager()),
+            ("ShareMenu", () => new ShareController()),
+            ("ShareGoal", () => new ShareController()));
+        foreach (var f in typeof(GameManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
+            if (f.FieldType == typeof(ViewObject) && StartsHidden(f.Name)) Scene.Hidden.Add(f.Name);
+        foreach (var set in AllSets)
+        {
+            var n = GameManager.StartRowOf(set).Count;
+            Scene.Lists[$"button{set}Panel"] = Enumerable.Range(1, n).Select(i => $"button{set}Panel{i}").ToArray();
+            Scene.Lists[$"button{set}PanelPicture"] = Enumerable.Range(0, GameManager.TopValueOf(set) + 1).Select(v => $"panels/{set}_{v}").ToArray();
+        }
+        Scene.Arrange = scene => { NestAsInTheScene(scene); WireShareButtons(scene); };
+        Engine = new SceneEngine(Scene, Store, Audio, Platform);
+        Audio.Clock = () => Engine.Time;
+        Engine.LoadSceneNow("GameScene");
+        Run(0); // one frame so the room is as the player first sees it
+        Settle();
+    }
+
+    // The selected icon lies inside its item icon and the pages inside the viewer, so hiding the outer hides the inner.
+    private static void NestAsInTheScene(LoadedScene scene)
+    {
+        void Nest(string parent, string child)
+        {
+            var c = scene.Objects[child];
+            scene.Roots.Remove(c);
+            scene.Objects[parent].AddChild(c);
+        }
+        foreach (var item in Enum.GetValues<Item>()) Nest("buttonItemIconUI" + item, "buttonOnItemIconUI" + item);
+        foreach (var page in new[] { "imageOpenBook1", "imageOpenBook2", "imageOpenBook3" }) Nest("imageOpenBook", page);
+    }
+
+    // The goal screen's share button is its own object; the menu's lies in the menu, far from the rest.
+    private static void WireShareButtons(LoadedScene scene)
+    {
+        var menu = (ShareController)scene.ControllersByName["ShareMenu"];
+        var goal = (ShareController)scene.ControllersByName["ShareGoal"];
+        var menuButton = scene.Objects["buttonShareButton"];
+        menuButton.SetLocalPosition(500, 500);
+        menuButton.AddHandler("ShareMenu.Share", menu.Share);
+        var goalButton = scene.Objects["buttonGoalShare"];
+        goal.buttonShareButton = goalButton;
+        goalButton.SetLocalPosition(700, 700);
+        goalButton.AddHandler("ShareGoal.ShareClear", goal.ShareClear);
+    }
+
+    private static bool StartsHidden(string name) =>
+        name.StartsWith("buttonItemIconUI") || name.StartsWith("buttonOnItemIconUI") || name.StartsWith("buttonCItemIconUI")
+        || name.StartsWith("imageZoom") && name != "imageZoomFruitBoxOff" || name.StartsWith("imageKaminari") || name.StartsWith("imageGoal")
+        || name.StartsWith("imageCandle") && (name.EndsWith("Fire") || name.EndsWith("On"))
+        || name.StartsWith("buttonLast") && name.EndsWith("On")
+        || name.StartsWith("buttonButterfly") && name != "buttonButterflyPanel"
+        || name is "imageDontTouch" or "BlackOut" or "imageDeerOn" or "imageLightStandOn" or "imageShadow" or "imageShadowOn"
+            or "imageGrassesHamster" or "imageHamsterGrasses" or "imageHamsterOpenOff" or "imageHamsterOpen" or "imageDonutOn"
+            or "imageLastDoor" or "imageKeyOff" or "imageHamsterWheel" or "imageLight3" or "imageLightning"
+            or "imageUmbrellaOn" or "imageOpenDriver" or "imageOpenBook" or "imageOpenBook2" or "imageOpenBook3"
+            or "imageCrocodileOn" or "imageAnimalBoxOn" or "imageMoonBoxOn" or "imageRainRoomDoorOpen" or "imageButterflyBoxOn"
+            or "imageLeafBoxOn" or "imageOpenMoon" or "imageMemo" or "imageLastDoorOpen" or "imageReviewAndroid"
+            or "buttonGoToBackToTitle" or "buttonGoalShare" or "imageMenu" or "imageSound" or "imageHintOn" or "imageTitle";
+
+    /// <summary>Forgets what start-up recorded, so a test sees only its own effects.</summary>
+    public void Settle()
+    {
+        Audio.Events.Clear();
+        Store.Log.Clear();
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/>, the captures completing after each drawn frame.</summary>
+    public void Run(float seconds, Action? eachFrame = null)
+    {
+        int frames = Math.Max(1, (int)Math.Round(seconds / Step));
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Frame(seconds <= 0 ? 0 : Step);
+            Platform.AfterFrameDrawn();
+            eachFrame?.Invoke();
+        }
+    }
+
+    public ViewObject Obj(string name) => Engine.Get(name);
+    public bool Shown(string name) => Engine.Get(name).ActiveSelf;
+
+    public void Call(string handler) =>
+        (typeof(GameManager).GetMethod(handler, BindingFlags.Instance | BindingFlags.Public)
+            ?? throw new ArgumentException($"no public handler {handler}")).Invoke(Game, null);
+
+    public int Flag(string name) => (int)typeof(GameManager).GetField(name)!.GetValue(Game)!;
+    public void SetFlag(string name, int value) => typeof(GameManager).GetField(name)!.SetValue(Game, value);
+    public static string AcquisitionFlag(Item item) => "doesHave" + item;
+
+    /// <summary>Gives the item as a reward would, through the flag and the bar icon.</summary>
+    public void Hold(Item item)
+    {
+        SetFlag(AcquisitionFlag(item), 1);
+        Game.ItemIcon(item).Show();
+    }
+
+    public void Select(Item item) => Call("PushButtonItemIconUI" + item);
+
+    public void HoldAndSelect(Item item)
+    {
+        Hold(item);
+        Select(item);
+    }
+
+    public static string PanelHandler(PanelSet set, int panel) =>
+        $"PushButton{(set == PanelSet.Rain ? "RainRoomDoor" : set.ToString())}Panel{panel}";
+
+    /// <summary>The fewest taps per panel that bring a row from its start to its solution.</summary>
+    public static int[] TapsToSolve(PanelSet set)
+    {
+        var start = GameManager.StartRowOf(set);
+        var solution = GameManager.SolutionOf(set);
+        int n = GameManager.TopValueOf(set) + 1;
+        return start.Select((s, i) => ((solution[i] - s) % n + n) % n).ToArray();
+    }
+
+    /// <summary>Taps the row to its solution; returns the handler of the tap that completes it.</summary>
+    public string EnterSolution(PanelSet set)
+    {
+        var taps = TapsToSolve(set);
+        string last = "";
+        for (int p = 0; p < taps.Length; p++)
+            for (int t = 0; t < taps[p]; t++) { last = PanelHandler(set, p + 1); Call(last); }
+        return last;
+    }
+
+    public string[] EventNames() => Audio.Events.Select(e => e.Event).ToArray();
+
+    public bool Saved => Store.Log.Contains("flush");
+
+    /// <summary>Everything a handler could change: every object's visibility and picture, every flag, the pending calls.</summary>
+    public string Snapshot()
+    {
+        var objects = Engine.AllObjects.OrderBy(o => o.Name, StringComparer.Ordinal)
+            .Select(o => $"{o.Name}:{o.ActiveSelf}:{o.Picture}");
+        var fields = typeof(GameManager).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => f.FieldType == typeof(int) || f.FieldType == typeof(bool) || f.FieldType == typeof(int[]))
+            .OrderBy(f => f.Name, StringComparer.Ordinal)
+            .Select(f => f.GetValue(Game) is int[] a ? $"{f.Name}={string.Join(",", a)}" : $"{f.Name}={f.GetValue(Game)}");
+        return string.Join("\n", objects.Concat(fields)) + $"\npending={Engine.PendingCallCount}";
+    }
+}
