@@ -197,6 +197,9 @@ public sealed class SceneEngine
         for (int i = 0; i < handlers.Count; i++) handlers[i]();
     }
 
+    // Delays are floats and the clock sums float steps: without slack a 0.3 s call would slip a frame.
+    private const double DueTolerance = 1e-5;
+
     private void RunDueCalls()
     {
         // A call scheduled by a call of this phase waits for the next frame, so a zero delay cannot spin.
@@ -207,7 +210,7 @@ public sealed class SceneEngine
             for (int i = 0; i < _pending.Count; i++)
             {
                 var p = _pending[i];
-                if (p.Due > Time + 1e-9 || p.Seq >= before) continue;
+                if (p.Due > Time + DueTolerance || p.Seq >= before) continue;
                 if (best < 0 || p.Due < _pending[best].Due || (p.Due == _pending[best].Due && p.Seq < _pending[best].Seq)) best = i;
             }
             if (best < 0) return;

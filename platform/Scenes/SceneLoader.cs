@@ -85,17 +85,30 @@ public sealed class SceneLoader : ISceneSource
 
     public LoadedScene Load(string sceneName)
     {
+        try { return LoadCore(sceneName); }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            // A value of the wrong JSON type in a place not checked field by field.
+            throw new SceneException($"scene '{sceneName}': a field has a value of the wrong type ({e.Message})");
+        }
+    }
+
+    private LoadedScene LoadCore(string sceneName)
+    {
         var path = Path.Combine(_sceneDir, sceneName + ".json");
         if (!File.Exists(path)) throw new SceneException($"{Rel(path)}: scene '{sceneName}' not found");
         using var doc = Parse(path);
         var root = doc.RootElement;
         var scene = new LoadedScene(sceneName);
+        if (root.ValueKind != JsonValueKind.Object) throw new SceneException($"{Rel(path)}: a scene file is a JSON object");
+        foreach (var p in root.EnumerateObject())
+            if (!SceneFields.Contains(p.Name)) throw new SceneException($"{Rel(path)}: unknown field '{p.Name}'");
         if (root.TryGetProperty("canvas", out var canvas))
         {
             if (canvas.ValueKind != JsonValueKind.Array || canvas.GetArrayLength() != 2)
                 throw new SceneException($"{Rel(path)}: field 'canvas' must be [width, height]");
-            scene.CanvasWidth = canvas[0].GetSingle();
-            scene.CanvasHeight = canvas[1].GetSingle();
+            scene.CanvasWidth = Num(canvas[0], path, "(scene)", "canvas");
+            scene.CanvasHeight = Num(canvas[1], path, "(scene)", "canvas");
         }
         if (root.TryGetProperty("background", out var bg)) scene.Background = ParseColor(bg, path, "(scene)", "background");
 
@@ -109,6 +122,7 @@ public sealed class SceneLoader : ISceneSource
 
         if (root.TryGetProperty("controllers", out var ctrls))
         {
+            if (ctrls.ValueKind != JsonValueKind.Array) throw new SceneException($"{Rel(path)}: field 'controllers': a list expected");
             foreach (var c in ctrls.EnumerateArray()) ReadController(c, path, scene);
         }
         // Handler references are checked now so that a bad scene never starts.
@@ -155,9 +169,11 @@ public sealed class SceneLoader : ISceneSource
         if (node.ValueKind != JsonValueKind.Object) throw new SceneException($"{Rel(file)}: an object node is not a JSON object");
         if (node.TryGetProperty("include", out var inc))
         {
-            var incPath = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, inc.GetString() ?? ""));
+            if (inc.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(inc.GetString()))
+                throw new SceneException($"{Rel(file)}: field 'include': a file name expected");
+            var incPath = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, inc.GetString()!));
             if (!File.Exists(incPath)) throw new SceneException($"{Rel(file)}: field 'include': file '{inc.GetString()}' not found");
-            if (includes.Contains(incPath)) throw new SceneException($"{Rel(file)}: field 'include': '{inc.GetString()}' includes itself");
+            if (includes.Contains(incPath)) throw new SceneException($"{Rel(file)}: field 'include': '{inc.GetString()}' is already being included (include cycle: {string.Join(" -> ", includes.Reverse().Select(Rel))} -> {Rel(incPath)})");
             includes.Push(incPath);
             using var doc = Parse(incPath);
             if (!doc.RootElement.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
@@ -182,7 +198,7 @@ public sealed class SceneLoader : ISceneSource
         if (name.Length == 0) throw new SceneException($"{Rel(file)}: an object has no 'name'");
         foreach (var p in node.EnumerateObject())
             if (!KnownFields.Contains(p.Name)) throw new SceneException($"{Rel(file)}: object '{name}': unknown field '{p.Name}'");
-        string kindText = node.TryGetProperty("kind", out var k) ? k.GetString() ?? "" : "";
+        string kindText = node.TryGetProperty("kind", out var k) ? Str(k, file, name, "kind") : "";
         ViewKind kind = kindText switch
         {
             "image" => ViewKind.Image,
@@ -211,16 +227,16 @@ public sealed class SceneLoader : ISceneSource
         if (node.TryGetProperty("taps", out var taps)) o.TakesTaps = Bool(taps, file, name, "taps");
         if (node.TryGetProperty("picture", out var pic)) o.SetPicture(Picture(pic, file, name, "picture"));
         if (node.TryGetProperty("fill", out var fill)) o.Fill = ParseColor(fill, file, name, "fill");
-        if (node.TryGetProperty("radius", out var rad)) o.CornerRadius = rad.GetSingle();
+        if (node.TryGetProperty("radius", out var rad)) o.CornerRadius = Num(rad, file, name, "radius");
         if (node.TryGetProperty("border", out var border)) { o.Border = ParseColor(border, file, name, "border"); o.BorderWidth = 4f; }
-        if (node.TryGetProperty("borderWidth", out var bw)) o.BorderWidth = bw.GetSingle();
-        if (node.TryGetProperty("fadeIn", out var fi)) o.FadeIn = fi.GetSingle();
-        if (node.TryGetProperty("fadeOut", out var fo)) o.FadeOut = fo.GetSingle();
+        if (node.TryGetProperty("borderWidth", out var bw)) o.BorderWidth = Num(bw, file, name, "borderWidth");
+        if (node.TryGetProperty("fadeIn", out var fi)) o.FadeIn = Num(fi, file, name, "fadeIn");
+        if (node.TryGetProperty("fadeOut", out var fo)) o.FadeOut = Num(fo, file, name, "fadeOut");
         if (node.TryGetProperty("onClick", out var click))
         {
             if (kind != ViewKind.Button) throw new SceneException($"{Rel(file)}: object '{name}', field 'onClick': only buttons take handlers");
-            var refs = click.ValueKind == JsonValueKind.Array ? click.EnumerateArray().Select(e => e.GetString() ?? "").ToList()
-                : new List<string> { click.GetString() ?? "" };
+            var refs = click.ValueKind == JsonValueKind.Array ? click.EnumerateArray().Select(e => Str(e, file, name, "onClick")).ToList()
+                : new List<string> { Str(click, file, name, "onClick") };
             foreach (var r in refs) scene.Clicks.Add((o, r, file));
         }
         if (node.TryGetProperty("text", out var text))
@@ -231,7 +247,7 @@ public sealed class SceneLoader : ISceneSource
                 o.SetText(text.TryGetProperty("value", out var v) ? LocalText(v, file, name) : "");
                 o.TextStyle = new TextStyle
                 {
-                    Size = text.TryGetProperty("size", out var s) ? s.GetSingle() : 40f,
+                    Size = text.TryGetProperty("size", out var s) ? Num(s, file, name, "text.size") : 40f,
                     Color = text.TryGetProperty("color", out var col) ? ParseColor(col, file, name, "text.color") : 0xFFEFE4C8,
                     Align = text.TryGetProperty("align", out var al) ? al.GetString() switch
                     {
@@ -243,9 +259,9 @@ public sealed class SceneLoader : ISceneSource
                         "top" => TextVAlign.Top, "bottom" => TextVAlign.Bottom, "middle" => TextVAlign.Middle,
                         var x => throw new SceneException($"{Rel(file)}: object '{name}', field 'text.valign': '{x}' is not top, middle or bottom")
                     } : TextVAlign.Middle,
-                    Bold = text.TryGetProperty("bold", out var b) && b.GetBoolean(),
-                    LineSpacing = text.TryGetProperty("lineSpacing", out var ls) ? ls.GetSingle() : 1.25f,
-                    Padding = text.TryGetProperty("padding", out var pad) ? pad.GetSingle() : 0f,
+                    Bold = text.TryGetProperty("bold", out var b) && Bool(b, file, name, "text.bold"),
+                    LineSpacing = text.TryGetProperty("lineSpacing", out var ls) ? Num(ls, file, name, "text.lineSpacing") : 1.25f,
+                    Padding = text.TryGetProperty("padding", out var pad) ? Num(pad, file, name, "text.padding") : 0f,
                 };
             }
         }
@@ -256,26 +272,27 @@ public sealed class SceneLoader : ISceneSource
             o.Animation = new FrameAnimation
             {
                 Frames = frames.EnumerateArray().Select(f => Picture(f, file, name, "anim.frames")).ToArray(),
-                Fps = anim.TryGetProperty("fps", out var fps) ? fps.GetSingle() : 8f,
-                Loop = !anim.TryGetProperty("loop", out var loop) || loop.GetBoolean(),
+                Fps = anim.TryGetProperty("fps", out var fps) ? Num(fps, file, name, "anim.fps") : 8f,
+                Loop = !anim.TryGetProperty("loop", out var loop) || Bool(loop, file, name, "anim.loop"),
             };
         }
         if (node.TryGetProperty("whenShown", out var ws))
         {
             if (!ws.TryGetProperty("after", out var after) || !ws.TryGetProperty("run", out var run))
                 throw new SceneException($"{Rel(file)}: object '{name}', field 'whenShown': needs 'after' (seconds) and 'run' (Controller.Method)");
-            o.WhenShown = new WhenShown { After = after.GetSingle(), HandlerName = run.GetString() ?? "" };
+            o.WhenShown = new WhenShown { After = Num(after, file, name, "whenShown.after"), HandlerName = Str(run, file, name, "whenShown.run") };
             scene.Timers.Add((o, file));
         }
         if (node.TryGetProperty("layout", out var layout))
         {
-            var lk = layout.TryGetProperty("kind", out var lkv) ? lkv.GetString() : null;
+            var lk = layout.TryGetProperty("kind", out var lkv) && lkv.ValueKind == JsonValueKind.String ? lkv.GetString() : null;
             if (lk != "row") throw new SceneException($"{Rel(file)}: object '{name}', field 'layout.kind': only 'row' is known");
             o.Layout = LayoutKind.Row;
-            o.LayoutSpacing = layout.TryGetProperty("spacing", out var sp) ? sp.GetSingle() : 0f;
+            o.LayoutSpacing = layout.TryGetProperty("spacing", out var sp) ? Num(sp, file, name, "layout.spacing") : 0f;
         }
         if (node.TryGetProperty("children", out var children))
         {
+            if (children.ValueKind != JsonValueKind.Array) throw new SceneException($"{Rel(file)}: object '{name}', field 'children': a list expected");
             foreach (var c in children.EnumerateArray())
                 foreach (var child in ReadNode(c, file, scene, includes))
                     o.AddChild(child);
@@ -291,6 +308,13 @@ public sealed class SceneLoader : ISceneSource
         return id;
     }
 
+    private float Num(JsonElement e, string file, string obj, string field) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var v) && float.IsFinite(v) ? v
+            : throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': a number expected");
+
+    private string Str(JsonElement e, string file, string obj, string field) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': a string expected");
+
     private bool Bool(JsonElement e, string file, string obj, string field) =>
         e.ValueKind switch
         {
@@ -299,9 +323,9 @@ public sealed class SceneLoader : ISceneSource
             _ => throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': true or false expected")
         };
 
-    internal static uint ParseColor(JsonElement e, string file, string obj, string field)
+    internal uint ParseColor(JsonElement e, string file, string obj, string field)
     {
-        var s = e.GetString() ?? "";
+        var s = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
         if (s.StartsWith('#'))
         {
             var hex = s[1..];
@@ -309,13 +333,19 @@ public sealed class SceneLoader : ISceneSource
             if (hex.Length == 8 && uint.TryParse(hex, NumberStyles.HexNumber, null, out var rgba))
                 return (rgba << 24) | (rgba >> 8); // #RRGGBBAA -> ARGB
         }
-        throw new SceneException($"{Path.GetFileName(file)}: object '{obj}', field '{field}': '{s}' is not a colour #RRGGBB or #RRGGBBAA");
+        throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': '{s}' is not a colour #RRGGBB or #RRGGBBAA");
     }
+
+    private static readonly HashSet<string> ControllerFields = new(StringComparer.Ordinal) { "type", "object", "bind", "comment" };
+    private static readonly HashSet<string> SceneFields = new(StringComparer.Ordinal) { "canvas", "background", "controllers", "objects", "comment" };
 
     private void ReadController(JsonElement c, string file, LoadedScene scene)
     {
-        var type = c.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
-        var objName = c.TryGetProperty("object", out var on) ? on.GetString() ?? type : type;
+        if (c.ValueKind != JsonValueKind.Object) throw new SceneException($"{Rel(file)}: field 'controllers': each entry must be an object");
+        var type = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+        var objName = c.TryGetProperty("object", out var on) && on.ValueKind == JsonValueKind.String ? on.GetString()! : type;
+        foreach (var p in c.EnumerateObject())
+            if (!ControllerFields.Contains(p.Name)) throw new SceneException($"{Rel(file)}: controller '{objName}': unknown field '{p.Name}'");
         if (!_controllerTypes.TryGetValue(type, out var make))
             throw new SceneException($"{Rel(file)}: controller '{objName}': unknown type '{type}'");
         if (scene.ControllersByName.ContainsKey(objName))
@@ -325,7 +355,10 @@ public sealed class SceneLoader : ISceneSource
         ctrl.Self = scene.Objects.TryGetValue(objName, out var self) ? self : new ViewObject(objName, ViewKind.Panel);
         var explicitBinds = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (c.TryGetProperty("bind", out var bind))
+        {
+            if (bind.ValueKind != JsonValueKind.Object) throw new SceneException($"{Rel(file)}: controller '{objName}', field 'bind': an object expected");
             foreach (var p in bind.EnumerateObject()) explicitBinds[p.Name] = p.Value;
+        }
 
         var fields = ctrl.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public);
         foreach (var f in fields)
