@@ -198,11 +198,14 @@ public static class Program
     {
         var store = new FileStore(path);
         int n = store.GetInt("n", 0);
+        // The first flush comes before "ready", so a kill always finds a record on disk.
+        Write(store, n);
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
-        while (true)
+        while (true) Write(store, ++n);
+
+        static void Write(FileStore store, int n)
         {
-            n++;
             for (int i = 0; i < 50; i++)
             {
                 if (i <= n % 50) store.SetInt("k" + i, n);
