@@ -150,6 +150,7 @@ public sealed class SceneEngine
         if (dt < 0) dt = 0;
         Time += dt;
         FrameCount++;
+        AdoptNewRoutines(); // started between frames: their next step is this frame's
 
         while (_pointer.Count > 0)
         {
@@ -168,12 +169,13 @@ public sealed class SceneEngine
 
         RunDueCalls();
 
-        if (_newRoutines.Count > 0) { _routines.AddRange(_newRoutines); _newRoutines.Clear(); }
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
             if (!r.Routine.MoveNext()) { _routines.RemoveAt(i); i--; }
         }
+        // A routine started inside this frame has had its first step; its next one belongs to the next frame.
+        AdoptNewRoutines();
 
         // Kept controllers of earlier scenes are not in _controllers; those of this scene are updated below.
         for (int i = 0; i < _kept.Count; i++) if (_kept[i].SceneGeneration != _generation) _kept[i].Update(dt);
@@ -188,6 +190,11 @@ public sealed class SceneEngine
             _pendingLoad = null;
             LoadSceneNow(name);
         }
+    }
+
+    private void AdoptNewRoutines()
+    {
+        if (_newRoutines.Count > 0) { _routines.AddRange(_newRoutines); _newRoutines.Clear(); }
     }
 
     /// <summary>Runs the handlers of a button as a tap would (no hit-test).</summary>
