@@ -1,0 +1,155 @@
+using Velmora.Game;
+
+namespace Velmora.Tests.Game;
+
+public class ShareTests
+{
+    private static readonly byte[] OldPicture = { 1, 2, 3 };
+
+    private static string ImagePath(StoryHarness h) => h.Platform.PersistentDataPath + "/image.png";
+
+    /// <summary>A tap on the menu's share button, handled in the next frame like a player's.</summary>
+    private static void TapMenuShare(StoryHarness h)
+    {
+        var (x, y) = h.Obj("buttonShareButton").CanvasPosition;
+        h.Engine.Tap(x + 5, y + 5);
+    }
+
+    private static StoryHarness WithMenuOpen()
+    {
+        var h = new StoryHarness();
+        h.Obj("imageMenu").Show();
+        File.WriteAllBytes(ImagePath(h), OldPicture);
+        return h;
+    }
+
+    /// <summary>One frame: logic, then the drawing after which the platform writes captures.</summary>
+    private static void Frame(StoryHarness h, Action? beforeDraw = null)
+    {
+        h.Engine.Frame(StoryHarness.Step);
+        beforeDraw?.Invoke();
+        h.Platform.AfterFrameDrawn();
+    }
+
+    [Fact]
+    public void The_capture_frame_hides_button_and_menu_deletes_the_old_picture_and_the_next_frame_hands_the_new_one_over()
+    {
+        var h = WithMenuOpen();
+        TapMenuShare(h);
+        Frame(h, () =>
+        {
+            Assert.False(h.Shown("buttonShareButton"));
+            Assert.False(h.Shown("imageMenu"));
+            Assert.False(File.Exists(ImagePath(h)));
+            Assert.Equal(new[] { "image.png" }, h.Platform.Captures);
+            Assert.Empty(h.Platform.Shares);
+        });
+
+        Frame(h);
+        Assert.True(h.Shown("buttonShareButton"));
+        Assert.True(h.Shown("imageMenu"));
+        var share = Assert.Single(h.Platform.Shares);
+        Assert.Equal(ImagePath(h), share.Image);
+        Assert.NotEqual(OldPicture, File.ReadAllBytes(share.Image));
+
+        for (int i = 0; i < 5; i++) Frame(h);
+        Assert.Single(h.Platform.Shares);
+        Assert.Empty(h.Store.Log);
+    }
+
+    [Fact]
+    public void While_the_file_is_missing_it_waits_a_frame_at_a_time_with_the_button_back_and_hands_over_once()
+    {
+        var h = WithMenuOpen();
+        h.Platform.WriteCaptures = false;
+        TapMenuShare(h);
+        Frame(h, () => Assert.False(h.Shown("buttonShareButton")));
+        for (int i = 0; i < 4; i++)
+        {
+            Frame(h);
+            Assert.True(h.Shown("buttonShareButton"));
+            Assert.True(h.Shown("imageMenu"));
+        }
+        Assert.Empty(h.Platform.Shares);
+
+        File.WriteAllBytes(ImagePath(h), new byte[] { 9 });
+        Frame(h);
+        Frame(h);
+        Assert.Single(h.Platform.Shares);
+    }
+
+    [Fact]
+    public void A_second_share_while_the_first_waits_asks_again_and_each_hands_over_once()
+    {
+        var h = WithMenuOpen();
+        h.Platform.WriteCaptures = false;
+        TapMenuShare(h);
+        Frame(h);
+        Frame(h);
+        TapMenuShare(h);
+        // The waiting first routine shows the button again each frame, the second's capture frame included.
+        Frame(h, () => Assert.True(h.Shown("buttonShareButton")));
+        Assert.Equal(new[] { "image.png", "image.png" }, h.Platform.Captures);
+        Assert.Empty(h.Platform.Shares);
+
+        File.WriteAllBytes(ImagePath(h), new byte[] { 9 });
+        for (int i = 0; i < 4; i++) Frame(h);
+        Assert.Equal(2, h.Platform.Shares.Count);
+    }
+
+    [Fact]
+    public void The_goal_screen_share_hides_only_its_own_button()
+    {
+        var h = new StoryHarness();
+        h.Obj("imageMenu").Show();
+        h.Obj("buttonGoalShare").Show();
+        var (x, y) = h.Obj("buttonGoalShare").CanvasPosition;
+        h.Engine.Tap(x + 5, y + 5);
+        Frame(h, () =>
+        {
+            Assert.False(h.Shown("buttonGoalShare"));
+            Assert.True(h.Shown("buttonShareButton"));
+            Assert.True(h.Shown("imageMenu"));
+        });
+        Frame(h);
+        Assert.True(h.Shown("buttonGoalShare"));
+        Assert.StartsWith("Congratulations!", Assert.Single(h.Platform.Shares).Text);
+    }
+
+    [Theory]
+    [InlineData("ja", false, "VelmoraRoomを脱出中です！\n#EscapeGameVelmoraRoom\n#QuorvikGames")]
+    [InlineData("ko", false, "VelmoraRoom을 탈출하는 중입니다!\n#EscapeGameVelmoraRoom\n#QuorvikGames")]
+    [InlineData("en", false, "Just escaping Velmora Room!\n#EscapeGameVelmoraRoom\n#QuorvikGames")]
+    [InlineData("fr", false, "Just escaping Velmora Room!\n#EscapeGameVelmoraRoom\n#QuorvikGames")]
+    [InlineData("ja", true, "おめでとうございます!VelmoraRoomから脱出しました\n#EscapeGameVelmoraRoom\n#QuorvikGames")]
+    [InlineData("ko", true, "축하드립니다! VelmoraRoom에서 탈출 성공했습니다!\n#EscapeGameVelmoraRoom\n#QuorvikGames")]
+    [InlineData("en", true, "Congratulations! Just escaped from VelmoraRoom.\n#EscapeGameVelmoraRoom\n#QuorvikGames")]
+    [InlineData("de", true, "Congratulations! Just escaped from VelmoraRoom.\n#EscapeGameVelmoraRoom\n#QuorvikGames")]
+    public void The_share_text_follows_the_language_and_the_moment(string language, bool afterEscape, string text)
+    {
+        var h = new StoryHarness(language: language);
+        if (afterEscape) h.ShareGoal._ShareClear(); else h.ShareMenu._Share();
+        Frame(h);
+        Frame(h);
+        Assert.Equal(text, Assert.Single(h.Platform.Shares).Text);
+    }
+
+    [Theory]
+    [InlineData("ja", "/jp/", "hl=ja")]
+    [InlineData("ko", "/kr/", "hl=ko")]
+    [InlineData("en", "/us/", "hl=en")]
+    [InlineData("es", "/us/", "hl=en")]
+    public void The_store_links_name_the_players_store_and_language(string language, string iosStore, string androidLanguage)
+    {
+        var h = new StoryHarness(language: language);
+        h.ShareMenu._Share();
+        Frame(h);
+        Frame(h);
+        var lines = Assert.Single(h.Platform.Shares).Links.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("(iOS)https://", lines[0]);
+        Assert.Contains(iosStore, lines[0]);
+        Assert.StartsWith("(Android)https://", lines[1]);
+        Assert.EndsWith(androidLanguage, lines[1]);
+    }
+}
