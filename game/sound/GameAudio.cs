@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using Velmora.Platform;
+using Velmora.Platform.Audio;
+
+namespace Velmora.Game.Sound;
+
+/// <summary>The names the game posts and sets; the contract between the game and its sound.</summary>
+public static class SoundNames
+{
+    public const string PlayBgm = "Play_Bgm", PlayPicture = "Play_Picture", PlayInPictureRoom = "Play_InPictureRoom",
+        PlayDoor = "Play_Door", PlayAme = "Play_Ame", StopAme = "Stop_Ame", PlayClick = "Play_Click",
+        PlayGood = "Play_Good", PlayKati = "Play_Kati", PlayMatch = "Play_Match", PlayBook = "Play_Book",
+        PlayKaminari = "Play_Kaminari", PlayOpenDoor = "Play_OpenDoor", PlayEnd = "Play_End", AllStop = "All_Stop";
+
+    public static readonly string[] Events =
+    {
+        PlayBgm, PlayPicture, PlayInPictureRoom, PlayDoor, PlayAme, StopAme, PlayClick, PlayGood, PlayKati,
+        PlayMatch, PlayBook, PlayKaminari, PlayOpenDoor, PlayEnd, AllStop,
+    };
+
+    public const string Stage1 = "Stage1_RTPC", Stage2 = "Stage2_RTPC", Stage3 = "Stage3_RTPC", Stage4 = "Stage4_RTPC",
+        Stage5 = "Stage5_RTPC", PfVol = "PfVol", AmbiVol = "AmbiVol", GnPan = "Gn_PAN", GtPan = "Gt_PAN",
+        SynPan = "Syn_PAN", VlnPan = "Vln_PAN", InstVol = "InstVol", PAmbienceVol = "PAmbienceVol", SEVol = "SEVol",
+        AmeVol = "AmeVol", PictureVol = "PictureVol", OrganVol = "OrganVol";
+
+    /// <summary>With the values a fresh game scene starts from.</summary>
+    public static readonly (string Name, float Initial)[] Parameters =
+    {
+        (Stage1, 100), (Stage2, 50), (Stage3, 0), (Stage4, 50), (Stage5, 0), (PfVol, 100), (AmbiVol, 100),
+        (GnPan, 50), (GtPan, 100), (SynPan, 50), (VlnPan, 0), (InstVol, 100), (PAmbienceVol, 100),
+        (SEVol, 100), (AmeVol, 100), (PictureVol, 0), (OrganVol, 0),
+    };
+}
+
+/// <summary>The game's sound bank and the factory of its audio engine.</summary>
+public static class GameAudio
+{
+    /// <summary>Layer names, in the order the bank adds them.</summary>
+    public const string LayerWall1 = "wall1 plucked", LayerWall2 = "wall2 strummed", LayerWall3 = "wall3 pad",
+        LayerWall4 = "wall4 violin", LayerSideRoom = "side room vibes", LayerPiano = "piano", LayerAmbience = "ambience",
+        LayerOrgan = "organ", LayerPicture = "music box", LayerRain = "rain";
+
+    /// <summary>Milliseconds the last full synthesis of the bank took.</summary>
+    public static double LastSynthesisMilliseconds { get; private set; }
+
+    /// <summary>
+    /// The engine the game runs with: raylib's device when there is one and sound is wanted, otherwise the
+    /// same mixer into a null output. The bank is synthesised on worker threads so start-up does not wait;
+    /// layers keep time while their samples are still being made.
+    /// </summary>
+    public static IAudioEngine Create(bool mute)
+    {
+        var bank = BuildBank();
+        IAudioOutput? output = null;
+        if (mute) Console.Error.WriteLine("audio: muted, mixing into a null output");
+        else
+        {
+            try { output = RaylibAudioOutput.TryOpen(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { output = null; }
+            if (output == null) Console.Error.WriteLine("audio: no output device, mixing into a null output");
+        }
+        var engine = new AudioEngine(bank, output ?? new NullAudioOutput());
+        Task.Run(() => Synthesise(bank));
+        return engine;
+    }
+
+    /// <summary>An engine with every clip synthesised, rendering offline only; for tests and tools.</summary>
+    public static AudioEngine CreateOffline(TextWriter? log = null)
+    {
+        var bank = BuildBank();
+        Synthesise(bank);
+        return new AudioEngine(bank, new NullAudioOutput(), log);
+    }
+
+    private static void Synthesise(AudioBank bank)
+    {
+        var sw = Stopwatch.StartNew();
+        bank.LoadAll();
+        LastSynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static readonly Lazy<AudioClip[]> SharedClips = new(MakeClips, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static AudioClip Loop(string name, int channels, int frames, Func<float[]> synth) => new(name, channels, frames, synth);
+
+    private static AudioClip Shot(string name, int channels, Func<float[]> synth)
+    {
+        // The length of an effect is known only once made; make it now (effects are small) to fix it.
+        var samples = synth();
+        return AudioClip.FromSamples(name, channels, samples);
+    }
+
+    private static AudioClip[] MakeClips()
+    {
+        int loop = Score.LoopFrames;
+        return new[]
+        {
+            Loop(LayerWall1, 1, loop, Instruments.PluckedArpeggio),
+            Loop(LayerWall2, 1, loop, Instruments.StrummedGuitar),
+            Loop(LayerWall3, 1, loop, Instruments.SoftPad),
+            Loop(LayerWall4, 1, loop, Instruments.BowedViolin),
+            Loop(LayerSideRoom, 1, loop, Instruments.SideRoomVibes),
+            Loop(LayerPiano, 1, loop, Instruments.Piano),
+            Loop(LayerAmbience, 2, Score.BarFrames * 2, Instruments.Ambience),
+            Loop(LayerOrgan, 1, loop, Instruments.Organ),
+            Loop(LayerPicture, 1, loop, Instruments.MusicBox),
+            Loop(LayerRain, 2, Dsp.Frames(8.0), Instruments.Rain),
+        };
+    }
+
+    /// <summary>
+    /// Every event and parameter of the game. Buses: instrument music, ambience, rain and effects; the
+    /// rain has a bus of its own because the rain room silences the room's ambience while it rains.
+    /// </summary>
+    public static AudioBank BuildBank()
+    {
+        var bank = new AudioBank { MasterGain = 0.55f, ReverbReturn = 0.3f };
+        foreach (var (name, initial) in SoundNames.Parameters) bank.AddParameter(name, initial);
+
+        int inst = bank.AddBus("instruments"), amb = bank.AddBus("ambience"), rain = bank.AddBus("rain"), sfx = bank.AddBus("effects");
+        bank.Bind(SoundNames.InstVol, BindTarget.BusGain, inst, ParamCurve.Volume);
+        bank.Bind(SoundNames.PAmbienceVol, BindTarget.BusGain, amb, ParamCurve.Volume);
+        bank.Bind(SoundNames.AmeVol, BindTarget.BusGain, rain, ParamCurve.Volume);
+        bank.Bind(SoundNames.SEVol, BindTarget.BusGain, sfx, ParamCurve.Volume);
+
+        var clips = SharedClips.Value;
+        int w1 = bank.AddLayer(LayerWall1, clips[0], inst, 0.9f, 0.35f);
+        int w2 = bank.AddLayer(LayerWall2, clips[1], inst, 0.75f, 0.3f);
+        int w3 = bank.AddLayer(LayerWall3, clips[2], inst, 0.75f, 0.45f);
+        int w4 = bank.AddLayer(LayerWall4, clips[3], inst, 0.8f, 0.45f);
+        int w5 = bank.AddLayer(LayerSideRoom, clips[4], inst, 0.85f, 0.5f);
+        int pf = bank.AddLayer(LayerPiano, clips[5], inst, 0.7f, 0.4f);
+        int ambi = bank.AddLayer(LayerAmbience, clips[6], amb, 0.8f, 0.1f);
+        int organ = bank.AddLayer(LayerOrgan, clips[7], inst, 0.7f, 0.5f);
+        int picture = bank.AddLayer(LayerPicture, clips[8], inst, 0.9f, 0.5f, syncTo: pf);
+        int rainLayer = bank.AddLayer(LayerRain, clips[9], rain, 0.9f, 0.15f);
+
+        (string Vol, string? Pan, int Layer)[] stages =
+        {
+            (SoundNames.Stage1, SoundNames.GnPan, w1), (SoundNames.Stage2, SoundNames.GtPan, w2),
+            (SoundNames.Stage3, SoundNames.SynPan, w3), (SoundNames.Stage4, SoundNames.VlnPan, w4),
+            (SoundNames.Stage5, null, w5),
+        };
+        foreach (var (vol, pan, layer) in stages)
+        {
+            bank.Bind(vol, BindTarget.LayerGain, layer, ParamCurve.Volume);
+            if (pan != null) bank.Bind(pan, BindTarget.LayerPan, layer, ParamCurve.Pan);
+        }
+        bank.Bind(SoundNames.PfVol, BindTarget.LayerGain, pf, ParamCurve.Volume);
+        bank.Bind(SoundNames.AmbiVol, BindTarget.LayerGain, ambi, ParamCurve.Volume);
+        bank.Bind(SoundNames.OrganVol, BindTarget.LayerGain, organ, ParamCurve.Volume);
+        bank.Bind(SoundNames.PictureVol, BindTarget.LayerGain, picture, ParamCurve.Volume);
+
+        bank.AddEvent(SoundNames.PlayBgm, new[] { w1, w2, w3, w4, w5, pf, ambi, organ }.Select(AudioAction.Start).ToArray());
+        bank.AddEvent(SoundNames.PlayPicture, AudioAction.Start(picture));
+        bank.AddEvent(SoundNames.PlayAme, AudioAction.Start(rainLayer));
+        bank.AddEvent(SoundNames.StopAme, AudioAction.Stop(rainLayer, 0.8f));
+        bank.AddEvent(SoundNames.AllStop, AudioAction.StopEverything(0.012f));
+
+        var shots = SharedShots.Value;
+        void OneShot(string ev, float gain, float send, params AudioClip[] variants) =>
+            bank.AddEvent(ev, AudioAction.Play(bank.AddOneShot(ev, sfx, gain, send, variants)));
+        OneShot(SoundNames.PlayClick, 0.45f, 0.1f, shots["click0"], shots["click1"], shots["click2"]);
+        OneShot(SoundNames.PlayGood, 0.7f, 0.4f, shots["chime"]);
+        OneShot(SoundNames.PlayKati, 0.8f, 0.15f, shots["clack0"], shots["clack1"]);
+        OneShot(SoundNames.PlayMatch, 0.8f, 0.2f, shots["match"]);
+        OneShot(SoundNames.PlayBook, 0.7f, 0.1f, shots["page0"], shots["page1"], shots["page2"]);
+        OneShot(SoundNames.PlayKaminari, 1.1f, 0.4f, shots["thunder0"], shots["thunder1"]);
+        OneShot(SoundNames.PlayOpenDoor, 1.0f, 0.35f, shots["heavydoor"]);
+        OneShot(SoundNames.PlayEnd, 0.85f, 0.45f, shots["goal"]);
+        OneShot(SoundNames.PlayDoor, 0.85f, 0.25f, shots["door"]);
+        OneShot(SoundNames.PlayInPictureRoom, 0.8f, 0.6f, shots["shimmer"]);
+        return bank;
+    }
+
+    private static readonly Lazy<Dictionary<string, AudioClip>> SharedShots = new(() =>
+    {
+        var makers = new (string Name, int Channels, Func<float[]> Make)[]
+        {
+            ("click0", 1, () => Effects.Click(0)), ("click1", 1, () => Effects.Click(1)), ("click2", 1, () => Effects.Click(2)),
+            ("chime", 1, Effects.Chime), ("clack0", 1, () => Effects.LockClack(0)), ("clack1", 1, () => Effects.LockClack(1)),
+            ("match", 1, Effects.MatchStrike), ("page0", 1, () => Effects.Page(0)), ("page1", 1, () => Effects.Page(1)),
+            ("page2", 1, () => Effects.Page(2)), ("thunder0", 2, () => Effects.Thunder(0)), ("thunder1", 2, () => Effects.Thunder(1)),
+            ("heavydoor", 1, Effects.HeavyDoor), ("goal", 1, Effects.GoalTune), ("door", 1, Effects.Door),
+            ("shimmer", 2, Effects.Shimmer),
+        };
+        var made = new AudioClip[makers.Length];
+        Parallel.For(0, makers.Length, i => made[i] = Shot(makers[i].Name, makers[i].Channels, makers[i].Make));
+        return makers.Select((m, i) => (m.Name, made[i])).ToDictionary(p => p.Name, p => p.Item2);
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+}

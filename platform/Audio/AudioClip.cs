@@ -1,0 +1,44 @@
+namespace Velmora.Platform.Audio;
+
+/// <summary>
+/// A block of samples at the mixer's rate, mono or interleaved stereo. Its length is fixed up front so a
+/// looping layer can keep time before its samples exist; the samples are produced once, possibly on a
+/// worker thread, and published when complete.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly Func<float[]> _synthesise;
+    private volatile float[]? _samples;
+
+    public AudioClip(string name, int channels, int frames, Func<float[]> synthesise)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels));
+        if (frames <= 0) throw new ArgumentOutOfRangeException(nameof(frames));
+        Name = name;
+        Channels = channels;
+        Frames = frames;
+        _synthesise = synthesise;
+    }
+
+    public static AudioClip FromSamples(string name, int channels, float[] samples) =>
+        new(name, channels, samples.Length / channels, () => samples);
+
+    public string Name { get; }
+    public int Channels { get; }
+    public int Frames { get; }
+
+    /// <summary>Null until <see cref="Load"/> has finished.</summary>
+    public float[]? Samples => _samples;
+
+    public bool IsLoaded => _samples != null;
+
+    /// <summary>Synthesises the samples if not yet done. Safe to call from one worker per clip.</summary>
+    public void Load()
+    {
+        if (_samples != null) return;
+        var s = _synthesise();
+        if (s.Length != Frames * Channels)
+            throw new InvalidOperationException($"clip {Name}: {s.Length} samples, expected {Frames * Channels}");
+        _samples = s;
+    }
+}

@@ -1,0 +1,307 @@
+namespace Velmora.Platform.Audio;
+
+/// <summary>
+/// The software mixer: looping layers and one-shot voices summed in float, with per-layer gain and pan and
+/// per-bus gain driven by parameters, a shared reverb, headroom and a soft limiter. All state is
+/// preallocated; rendering allocates nothing. Single-threaded: events, parameters and rendering all come
+/// from the caller's thread.
+/// </summary>
+public sealed class Mixer
+{
+    public const int SampleRate = 44100;
+    public const int Channels = 2;
+    private const int Block = 64;
+    private const int MaxVoices = 48;
+    // Gains glide towards their targets with this time constant, so parameter steps never click.
+    private const float SmoothSeconds = 0.02f;
+    private const float LayerFadeInSeconds = 0.004f;
+    private const float LimiterKnee = 0.6f;
+    private const float Ceiling = 0.985f;
+
+    private struct Voice
+    {
+        public bool Active;
+        public int Layer; // -1 for a one-shot
+        public int Bus;
+        public AudioClip Clip;
+        public int Pos;
+        public bool Loop;
+        public float Gain;
+        public float Send;
+        public float Fade;
+        public float FadeStep; // per sample
+        public long Started;
+    }
+
+    private readonly AudioBank _bank;
+    private readonly LayerDef[] _layers;
+    private readonly OneShotDef[] _oneShots;
+    private readonly Binding[] _bindings;
+    private readonly float[] _params;
+    private readonly float[] _busTarget, _busPrev, _busCur;
+    private readonly float[] _layerGainT, _layerPanT;
+    private readonly float[] _layerPrevL, _layerPrevR, _layerCurL, _layerCurR;
+    private readonly int[] _layerVoice;
+    private readonly Voice[] _voices = new Voice[MaxVoices];
+    private readonly float[] _dryL = new float[Block], _dryR = new float[Block], _send = new float[Block];
+    private readonly Reverb _reverb = new();
+    private readonly float _alpha;
+    private bool _snap = true;
+    private float _reverbGain = 1f, _reverbKillStep;
+    private long _clock;
+    private uint _rng = 0x9E3779B9u;
+
+    public Mixer(AudioBank bank)
+    {
+        _bank = bank;
+        _layers = bank.Layers.ToArray();
+        _oneShots = bank.OneShots.ToArray();
+        _bindings = bank.Bindings.ToArray();
+        _params = bank.Params.Select(p => p.Initial).ToArray();
+        int nb = bank.Buses.Count, nl = _layers.Length;
+        _busTarget = new float[nb]; _busPrev = new float[nb]; _busCur = new float[nb];
+        _layerGainT = new float[nl]; _layerPanT = new float[nl];
+        _layerPrevL = new float[nl]; _layerPrevR = new float[nl];
+        _layerCurL = new float[nl]; _layerCurR = new float[nl];
+        _layerVoice = Enumerable.Repeat(-1, nl).ToArray();
+        _alpha = 1f - MathF.Exp(-Block / (SmoothSeconds * SampleRate));
+    }
+
+    /// <summary>Frames rendered since creation.</summary>
+    public long FramesRendered => _clock;
+
+    public int ActiveVoices
+    {
+        get { int n = 0; foreach (ref readonly var v in _voices.AsSpan()) if (v.Active) n++; return n; }
+    }
+
+    public bool IsLayerPlaying(int layer) => _layerVoice[layer] >= 0;
+
+    public float GetParameter(int index) => _params[index];
+
+    public void SetParameter(int index, float value)
+    {
+        if (float.IsNaN(value)) return;
+        _params[index] = Math.Clamp(value, 0f, 100f);
+    }
+
+    /// <summary>Current smoothed left/right gain of a layer (the product of its bindings and its bus).</summary>
+    public (float Left, float Right) LayerGain(int layer) => (_layerCurL[layer], _layerCurR[layer]);
+
+    public void Execute(ReadOnlySpan<AudioAction> actions)
+    {
+        foreach (var a in actions)
+        {
+            switch (a.Kind)
+            {
+                case AudioActionKind.StartLayer: StartLayer(a.Target); break;
+                case AudioActionKind.StopLayer: StopLayer(a.Target, a.Fade); break;
+                case AudioActionKind.PlayOneShot: PlayOneShot(a.Target); break;
+                case AudioActionKind.StopAll: StopAll(a.Fade); break;
+            }
+        }
+    }
+
+    private void StartLayer(int layer)
+    {
+        int cur = _layerVoice[layer];
+        if (cur >= 0 && _voices[cur].FadeStep >= 0) return; // already running: keep its phase
+        var def = _layers[layer];
+        int pos = 0;
+        if (def.SyncTo >= 0 && _layerVoice[def.SyncTo] >= 0)
+            pos = _voices[_layerVoice[def.SyncTo]].Pos % def.Clip.Frames;
+        int slot = AllocateVoice();
+        _voices[slot] = new Voice
+        {
+            Active = true, Layer = layer, Bus = def.Bus, Clip = def.Clip, Pos = pos, Loop = true,
+            Gain = 1f, Send = def.ReverbSend, Fade = 0f, FadeStep = 1f / (LayerFadeInSeconds * SampleRate),
+            Started = _clock,
+        };
+        _layerVoice[layer] = slot;
+    }
+
+    private void StopLayer(int layer, float fade)
+    {
+        int cur = _layerVoice[layer];
+        if (cur < 0) return;
+        _voices[cur].FadeStep = -1f / (MathF.Max(fade, 0.001f) * SampleRate);
+        _layerVoice[layer] = -1;
+    }
+
+    private void PlayOneShot(int index)
+    {
+        var def = _oneShots[index];
+        _rng = _rng * 1664525u + 1013904223u;
+        var clip = def.Variants[(int)((_rng >> 16) % (uint)def.Variants.Length)];
+        int slot = AllocateVoice();
+        _voices[slot] = new Voice
+        {
+            Active = true, Layer = -1, Bus = def.Bus, Clip = clip, Pos = 0, Loop = false,
+            Gain = def.Gain, Send = def.ReverbSend, Fade = 1f, FadeStep = 0f, Started = _clock,
+        };
+    }
+
+    private void StopAll(float fade)
+    {
+        float step = -1f / (MathF.Max(fade, 0.001f) * SampleRate);
+        for (int i = 0; i < _voices.Length; i++)
+            if (_voices[i].Active) _voices[i].FadeStep = MathF.Min(_voices[i].FadeStep, step);
+        Array.Fill(_layerVoice, -1);
+        _reverbKillStep = -step;
+    }
+
+    private int AllocateVoice()
+    {
+        int oldest = -1;
+        for (int i = 0; i < _voices.Length; i++)
+        {
+            if (!_voices[i].Active) return i;
+            if (_voices[i].Layer < 0 && (oldest < 0 || _voices[i].Started < _voices[oldest].Started)) oldest = i;
+        }
+        // Every voice busy: the oldest one-shot gives way (layers are never stolen).
+        return oldest >= 0 ? oldest : 0;
+    }
+
+    /// <summary>Renders <paramref name="frames"/> interleaved stereo frames into <paramref name="output"/> from <paramref name="offset"/>.</summary>
+    public void Render(float[] output, int offset, int frames)
+    {
+        while (frames > 0)
+        {
+            int n = Math.Min(Block, frames);
+            RenderBlock(output, offset, n);
+            offset += n * Channels;
+            frames -= n;
+        }
+    }
+
+    private void UpdateGains()
+    {
+        Array.Fill(_busTarget, 1f);
+        for (int l = 0; l < _layers.Length; l++) { _layerGainT[l] = _layers[l].Gain; _layerPanT[l] = 0.5f; }
+        foreach (ref readonly var b in _bindings.AsSpan())
+        {
+            float v = b.Curve.Evaluate(_params[b.Param]);
+            switch (b.Target)
+            {
+                case BindTarget.BusGain: _busTarget[b.Index] *= v; break;
+                case BindTarget.LayerGain: _layerGainT[b.Index] *= v; break;
+                case BindTarget.LayerPan: _layerPanT[b.Index] = v; break;
+            }
+        }
+        float a = _snap ? 1f : _alpha;
+        for (int b = 0; b < _busCur.Length; b++)
+        {
+            _busPrev[b] = _snap ? _busTarget[b] : _busCur[b];
+            _busCur[b] += (_busTarget[b] - _busCur[b]) * a;
+        }
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            float g = _layerGainT[l] * _busTarget[_layers[l].Bus];
+            float theta = _layerPanT[l] * (MathF.PI / 2);
+            float pl = MathF.Sqrt(2f) * MathF.Cos(theta), pr = MathF.Sqrt(2f) * MathF.Sin(theta);
+            if (_layers[l].Clip.Channels == 2) { pl = MathF.Min(1f, pl); pr = MathF.Min(1f, pr); }
+            float tl = g * pl, tr = g * pr;
+            _layerPrevL[l] = _snap ? tl : _layerCurL[l];
+            _layerPrevR[l] = _snap ? tr : _layerCurR[l];
+            _layerCurL[l] += (tl - _layerCurL[l]) * a;
+            _layerCurR[l] += (tr - _layerCurR[l]) * a;
+        }
+        _snap = false;
+    }
+
+    private void RenderBlock(float[] output, int offset, int n)
+    {
+        UpdateGains();
+        Array.Clear(_dryL, 0, n);
+        Array.Clear(_dryR, 0, n);
+        Array.Clear(_send, 0, n);
+
+        for (int vi = 0; vi < _voices.Length; vi++)
+        {
+            ref var v = ref _voices[vi];
+            if (!v.Active) continue;
+            float g0L, g0R, g1L, g1R;
+            if (v.Layer >= 0)
+            {
+                int l = v.Layer;
+                g0L = _layerPrevL[l]; g0R = _layerPrevR[l]; g1L = _layerCurL[l]; g1R = _layerCurR[l];
+            }
+            else
+            {
+                g0L = g0R = _busPrev[v.Bus] * v.Gain;
+                g1L = g1R = _busCur[v.Bus] * v.Gain;
+            }
+            float f0 = v.Fade, f1 = Math.Clamp(v.Fade + v.FadeStep * n, 0f, 1f);
+            g0L *= f0; g0R *= f0; g1L *= f1; g1R *= f1;
+            v.Fade = f1;
+
+            var data = v.Clip.Samples;
+            int len = v.Clip.Frames;
+            if (data == null)
+            {
+                // Not synthesised yet: keep time so the layer enters in step with the others.
+                v.Pos += n;
+                if (v.Pos >= len) { if (v.Loop) v.Pos %= len; else v.Active = false; }
+            }
+            else
+            {
+                MixVoice(ref v, data, len, n, g0L, g0R, g1L, g1R);
+            }
+            if (v.FadeStep < 0 && v.Fade <= 0f) v.Active = false;
+            if (!v.Active && v.Layer >= 0 && _layerVoice[v.Layer] == vi) _layerVoice[v.Layer] = -1;
+        }
+
+        if (_reverbKillStep > 0)
+        {
+            // Everything stopped: the room's tail goes too, then the room starts empty.
+            float next = _reverbGain - _reverbKillStep * n;
+            if (next <= 0f) { _reverb.Clear(); _reverbGain = 1f; _reverbKillStep = 0f; Array.Clear(_send, 0, n); }
+            else _reverbGain = next;
+        }
+        _reverb.Process(_send, _dryL, _dryR, n, _bank.ReverbReturn * (_reverbKillStep > 0 ? _reverbGain : 1f));
+
+        float master = _bank.MasterGain;
+        for (int i = 0; i < n; i++)
+        {
+            output[offset + 2 * i] = SoftLimit(_dryL[i] * master);
+            output[offset + 2 * i + 1] = SoftLimit(_dryR[i] * master);
+        }
+        _clock += n;
+    }
+
+    private void MixVoice(ref Voice v, float[] data, int len, int n, float g0L, float g0R, float g1L, float g1R)
+    {
+        float dL = (g1L - g0L) / n, dR = (g1R - g0R) / n;
+        float send = v.Send;
+        int pos = v.Pos;
+        if (v.Clip.Channels == 1)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float s = data[pos];
+                float l = s * (g0L + dL * i), r = s * (g0R + dR * i);
+                _dryL[i] += l; _dryR[i] += r; _send[i] += (l + r) * send;
+                if (++pos >= len) { if (v.Loop) pos = 0; else { v.Active = false; break; } }
+            }
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float l = data[2 * pos] * (g0L + dL * i), r = data[2 * pos + 1] * (g0R + dR * i);
+                _dryL[i] += l; _dryR[i] += r; _send[i] += (l + r) * send;
+                if (++pos >= len) { if (v.Loop) pos = 0; else { v.Active = false; break; } }
+            }
+        }
+        v.Pos = pos;
+    }
+
+    /// <summary>Transparent below the knee, then bends smoothly towards a ceiling below full scale.</summary>
+    internal static float SoftLimit(float x)
+    {
+        float a = MathF.Abs(x);
+        if (a <= LimiterKnee) return x * Ceiling;
+        float y = LimiterKnee + (1f - LimiterKnee) * MathF.Tanh((a - LimiterKnee) / (1f - LimiterKnee));
+        return MathF.CopySign(y * Ceiling, x);
+    }
+}
