@@ -1,0 +1,372 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using SkiaSharp;
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Platform.Backends;
+
+/// <summary>A window could not be opened (no display, no GL).</summary>
+public sealed class NoDisplayException(string message) : IOException(message);
+
+/// <summary>
+/// The desktop back end: a resizable raylib window with the portrait canvas letterboxed into it. Pictures
+/// and texts are rasterised with Skia at their on-screen pixel size into textures, once per size; the
+/// pointer is mapped to the canvas through our own letterbox, not raylib's DPI scaling.
+/// </summary>
+public sealed class WindowHost : IWindowBackend
+{
+    public const string Title = "Velmora Room";
+    private const float ResizeSettleSeconds = 0.15f;
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<(string Id, int W, int H), Entry> _pictures = new();
+    private readonly Dictionary<string, Entry> _latestPicture = new(StringComparer.Ordinal);
+    private readonly Dictionary<TextKey, Entry> _texts = new();
+    private readonly HashSet<string> _badPictures = new(StringComparer.Ordinal);
+    private readonly List<(string Id, int W, int H)> _evictPictures = new();
+    private readonly List<TextKey> _evictTexts = new();
+    private ArtLibrary? _art;
+    private TextRenderer? _textRenderer;
+    private long _frame;
+    private float _sinceResize = 10f;
+    private Letterbox _box;
+    private MouseCursor _cursor = MouseCursor.Default;
+
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public long LastUsed;
+    }
+
+    private readonly record struct TextKey(string Text, TextStyle Style, int W, int H);
+
+    /// <summary>The picture shown as the window's icon; skipped if the game has none.</summary>
+    public string IconPicture { get; set; } = "title/icon";
+    public int MinWidth { get; set; } = 320;
+    public int MinHeight { get; set; } = 480;
+    public string ArtDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "art");
+    /// <summary>Set by the host while it runs: the overlay the platform's share calls open.</summary>
+    public ShareOverlay? Share { get; private set; }
+    /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
+    public double FirstFrameMs { get; private set; }
+    /// <summary>Stop after this many frames (for measurements); 0 runs until the window closes.</summary>
+    public long MaxFrames { get; set; }
+
+    public int Run(SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
+    {
+        if (!DisplayAvailable(out var why))
+            throw new NoDisplayException($"no display to open a window on ({why}); run with --headless or --snapshot DIR");
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), Title);
+        if (!Raylib.IsWindowReady())
+            throw new NoDisplayException("the window could not be opened (no usable display or OpenGL); run with --headless or --snapshot DIR");
+
+        string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
+        _art = new ArtLibrary(ArtDirectory, cache);
+        _textRenderer = new TextRenderer { PreferredLanguage = TextRenderer.LanguageFromCode(platform.SystemLanguage) };
+        var captures = new SkiaScreenshotter(new Compositor(_art, _textRenderer) { StrictArt = false }) { Engine = engine };
+        var oldCapture = platform.ScreenCapture;
+        var oldSheet = platform.ShareSheet;
+        platform.ScreenCapture = captures;
+        Share = new ShareOverlay(_textRenderer);
+        platform.ShareSheet = Share;
+        try
+        {
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
+            Raylib.SetTargetFPS(60);
+            SetIcon();
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            return Loop(engine, platform, driver, stats);
+        }
+        finally
+        {
+            platform.ScreenCapture = oldCapture;
+            platform.ShareSheet = oldSheet;
+            Share.Dispose();
+            UnloadAll();
+            Raylib.CloseWindow();
+            _art.Dispose();
+            _textRenderer.Dispose();
+        }
+    }
+
+    private static bool DisplayAvailable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+        return false;
+    }
+
+    private int Loop(SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats)
+    {
+        int lastW = Raylib.GetScreenWidth(), lastH = Raylib.GetScreenHeight();
+        while (!Raylib.WindowShouldClose())
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            long a0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            // A stalled frame (window drag, breakpoint) must not fast-forward the game.
+            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            _frame++;
+
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            if (sw != lastW || sh != lastH) { _sinceResize = 0; lastW = sw; lastH = sh; }
+            else _sinceResize += dt;
+            float ppu = sw > 0 ? Raylib.GetRenderWidth() / (float)sw : 1f;
+            _box = Letterbox.Fit(sw, sh, engine.CanvasWidth, engine.CanvasHeight, ppu);
+
+            HandleKeys(engine);
+            HandlePointer(engine);
+
+            if (driver != null && !driver.BeforeFrame(engine)) break;
+            engine.Frame(dt);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToColor(engine.Background, 1f));
+            DrawScene(engine);
+            Share!.Draw(sw, sh, dt);
+            Raylib.EndDrawing();
+
+            driver?.AfterFrame(engine);
+            platform.AfterFrameDrawn();
+            engine.Audio.Pump(dt);
+            if (FirstFrameMs == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (_frame % 120 == 0) Evict();
+            stats?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
+            if (MaxFrames > 0 && _frame >= MaxFrames) break;
+        }
+        return driver?.ExitCode ?? 0;
+    }
+
+    private static void HandleKeys(SceneEngine engine)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                continue;
+            }
+            if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) continue;
+            engine.PressKey(key.ToString());
+        }
+    }
+
+    private void HandlePointer(SceneEngine engine)
+    {
+        var m = Raylib.GetMousePosition();
+        var share = Share!;
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        MouseCursor want;
+        if (share.IsOpen)
+        {
+            // The overlay takes every tap while shown; the game keeps running behind it.
+            if (pressed) share.PointerDown(m.X, m.Y);
+            if (released) share.PointerUp(m.X, m.Y);
+            want = share.IsOverButton(m.X, m.Y) ? MouseCursor.PointingHand : MouseCursor.Default;
+        }
+        else
+        {
+            var (cx, cy) = _box.ToCanvas(m.X, m.Y);
+            if (pressed) engine.PointerDown(cx, cy);
+            if (released) engine.PointerUp(cx, cy);
+            want = engine.HoverTarget(cx, cy) != null ? MouseCursor.PointingHand : MouseCursor.Default;
+        }
+        if (want != _cursor)
+        {
+            Raylib.SetMouseCursor(want);
+            _cursor = want;
+        }
+    }
+
+    // --- drawing -------------------------------------------------------------------------------------
+
+    private void DrawScene(SceneEngine engine)
+    {
+        var b = _box;
+        Raylib.BeginScissorMode((int)MathF.Round(b.OffsetX * b.PixelsPerUnit), (int)MathF.Round(b.OffsetY * b.PixelsPerUnit),
+            (int)MathF.Ceiling(b.Width * b.PixelsPerUnit), (int)MathF.Ceiling(b.Height * b.PixelsPerUnit));
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) DrawObject(roots[i], 0, 0, 1f);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawObject(ViewObject o, float ox, float oy, float parentAlpha)
+    {
+        if (!o.ActiveSelf) return;
+        float alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
+        float x = ox + o.X, y = oy + o.Y;
+        if (alpha > 0.001f)
+        {
+            // Pixel rect in framebuffer pixels relative to the canvas origin; drawn in window units.
+            float ps = _box.PixelScale;
+            var px = Compositor.PixelRect(x, y, o.Width, o.Height, ps);
+            var dest = new Rectangle(
+                _box.OffsetX + px.Left / _box.PixelsPerUnit, _box.OffsetY + px.Top / _box.PixelsPerUnit,
+                px.Width / _box.PixelsPerUnit, px.Height / _box.PixelsPerUnit);
+            if (px.Width > 0 && px.Height > 0)
+            {
+                DrawFill(o, dest, alpha);
+                var pic = o.DisplayPicture ?? o.Picture;
+                if (pic != null && PictureTexture(pic, px.Width, px.Height) is { } tex) DrawTexture(tex, dest, alpha);
+                if (!string.IsNullOrEmpty(o.Text)) DrawTexture(TextTexture(o.Text, o.TextStyle ?? DefaultStyle, px.Width, px.Height), dest, alpha);
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawObject(children[i], x, y, alpha);
+    }
+
+    private static readonly TextStyle DefaultStyle = new();
+
+    private void DrawFill(ViewObject o, Rectangle dest, float alpha)
+    {
+        float r = o.CornerRadius * _box.Scale;
+        float shorter = Math.Min(dest.Width, dest.Height);
+        float roundness = shorter > 0 ? Math.Clamp(2 * r / shorter, 0f, 1f) : 0f;
+        const int segments = 12;
+        if (o.Fill != 0)
+        {
+            var c = ToColor(o.Fill, alpha);
+            if (roundness > 0) Raylib.DrawRectangleRounded(dest, roundness, segments, c);
+            else Raylib.DrawRectangleRec(dest, c);
+        }
+        if (o.Border != 0 && o.BorderWidth > 0)
+        {
+            float bw = o.BorderWidth * _box.Scale;
+            // raylib strokes outward from the rect; inset it so the outline stays inside, as in the snapshot.
+            var inner = new Rectangle(dest.X + bw, dest.Y + bw, dest.Width - 2 * bw, dest.Height - 2 * bw);
+            float innerShorter = Math.Min(inner.Width, inner.Height);
+            float innerRound = innerShorter > 0 ? Math.Clamp(2 * Math.Max(0, r - bw) / innerShorter, 0f, 1f) : 0f;
+            var c = ToColor(o.Border, alpha);
+            if (inner.Width > 0 && inner.Height > 0) Raylib.DrawRectangleRoundedLinesEx(inner, innerRound, segments, bw, c);
+        }
+    }
+
+    private static void DrawTexture(Texture2D tex, Rectangle dest, float alpha)
+    {
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, new Color(255, 255, 255, (int)MathF.Round(alpha * 255f)));
+    }
+
+    private Texture2D? PictureTexture(string id, int w, int h)
+    {
+        if (_pictures.TryGetValue((id, w, h), out var e)) { e.LastUsed = _frame; return e.Texture; }
+        // While the window is being dragged to a new size, stretch the last raster instead of redrawing every frame.
+        if (_sinceResize < ResizeSettleSeconds && _latestPicture.TryGetValue(id, out var stale)) { stale.LastUsed = _frame; return stale.Texture; }
+        if (_badPictures.Contains(id)) return null;
+        SKBitmap bmp;
+        try { bmp = _art!.RasterUnpremul(id, w, h); }
+        catch (ArtException ex)
+        {
+            _badPictures.Add(id);
+            Console.Error.WriteLine(ex.Message);
+            return null;
+        }
+        using (bmp)
+        {
+            e = new Entry { Texture = Upload(bmp), LastUsed = _frame };
+        }
+        _pictures[(id, w, h)] = e;
+        _latestPicture[id] = e;
+        return e.Texture;
+    }
+
+    private Texture2D TextTexture(string text, TextStyle style, int w, int h)
+    {
+        var key = new TextKey(text, style, w, h);
+        if (_texts.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e.Texture; }
+        using var premul = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(premul))
+        {
+            canvas.Clear(SKColors.Transparent);
+            _textRenderer!.Draw(canvas, text, style, new SKRect(0, 0, w, h), _box.PixelScale);
+        }
+        using var straight = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var pm = premul.PeekPixels()) pm.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
+        e = new Entry { Texture = Upload(straight), LastUsed = _frame };
+        _texts[key] = e;
+        return e.Texture;
+    }
+
+    internal static unsafe Texture2D Upload(SKBitmap straight)
+    {
+        var image = new Image
+        {
+            Data = (void*)straight.GetPixels(),
+            Width = straight.Width,
+            Height = straight.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        // The texture copies the pixels; the bitmap keeps ownership of its memory.
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    private void Evict()
+    {
+        _evictPictures.Clear();
+        foreach (var (k, e) in _pictures) if (_frame - e.LastUsed > EvictAfterFrames) _evictPictures.Add(k);
+        foreach (var k in _evictPictures)
+        {
+            var e = _pictures[k];
+            _pictures.Remove(k);
+            if (_latestPicture.TryGetValue(k.Id, out var l) && ReferenceEquals(l, e)) _latestPicture.Remove(k.Id);
+            Raylib.UnloadTexture(e.Texture);
+        }
+        _evictTexts.Clear();
+        foreach (var (k, e) in _texts) if (_frame - e.LastUsed > EvictAfterFrames) _evictTexts.Add(k);
+        foreach (var k in _evictTexts)
+        {
+            Raylib.UnloadTexture(_texts[k].Texture);
+            _texts.Remove(k);
+        }
+    }
+
+    private void UnloadAll()
+    {
+        foreach (var e in _pictures.Values) Raylib.UnloadTexture(e.Texture);
+        foreach (var e in _texts.Values) Raylib.UnloadTexture(e.Texture);
+        _pictures.Clear();
+        _latestPicture.Clear();
+        _texts.Clear();
+    }
+
+    private unsafe void SetIcon()
+    {
+        if (_art == null || !_art.Exists(IconPicture)) return;
+        try
+        {
+            using var bmp = _art.RasterUnpremul(IconPicture, 64, 64);
+            var image = new Image
+            {
+                Data = (void*)bmp.GetPixels(),
+                Width = 64,
+                Height = 64,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);
+        }
+        catch (ArtException e)
+        {
+            Console.Error.WriteLine(e.Message);
+        }
+    }
+
+    internal static Color ToColor(uint argb, float alpha)
+    {
+        byte a = (byte)Math.Clamp(((argb >> 24) & 0xFF) * alpha, 0, 255);
+        return new Color((byte)(argb >> 16), (byte)(argb >> 8), (byte)argb, a);
+    }
+}

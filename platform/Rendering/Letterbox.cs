@@ -1,0 +1,38 @@
+namespace Velmora.Platform.Rendering;
+
+/// <summary>
+/// Where the portrait canvas sits in a window: uniformly scaled to fit, centred, bars on the long side.
+/// Window units are whatever the pointer is reported in; <see cref="PixelsPerUnit"/> converts them to
+/// framebuffer pixels, which differ on high-DPI screens.
+/// </summary>
+public readonly record struct Letterbox(float OffsetX, float OffsetY, float Scale, float CanvasWidth, float CanvasHeight, float PixelsPerUnit)
+{
+    public static Letterbox Fit(float windowWidth, float windowHeight, float canvasWidth, float canvasHeight, float pixelsPerUnit = 1f)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0 || canvasWidth <= 0 || canvasHeight <= 0)
+            return new Letterbox(0, 0, 0, canvasWidth, canvasHeight, pixelsPerUnit <= 0 ? 1 : pixelsPerUnit);
+        float scale = Math.Min(windowWidth / canvasWidth, windowHeight / canvasHeight);
+        // Whole-pixel offsets keep picture edges on pixel boundaries.
+        float ppu = pixelsPerUnit <= 0 ? 1 : pixelsPerUnit;
+        float ox = MathF.Floor((windowWidth - canvasWidth * scale) / 2 * ppu) / ppu;
+        float oy = MathF.Floor((windowHeight - canvasHeight * scale) / 2 * ppu) / ppu;
+        return new Letterbox(ox, oy, scale, canvasWidth, canvasHeight, ppu);
+    }
+
+    public float Width => CanvasWidth * Scale;
+    public float Height => CanvasHeight * Scale;
+    /// <summary>Framebuffer pixels per canvas unit: the size pictures are rasterised at.</summary>
+    public float PixelScale => Scale * PixelsPerUnit;
+
+    public (float X, float Y) ToCanvas(float windowX, float windowY) =>
+        Scale <= 0 ? (-1, -1) : ((windowX - OffsetX) / Scale, (windowY - OffsetY) / Scale);
+
+    public (float X, float Y) ToWindow(float canvasX, float canvasY) =>
+        (OffsetX + canvasX * Scale, OffsetY + canvasY * Scale);
+
+    public bool Contains(float windowX, float windowY)
+    {
+        var (x, y) = ToCanvas(windowX, windowY);
+        return x >= 0 && y >= 0 && x < CanvasWidth && y < CanvasHeight;
+    }
+}
