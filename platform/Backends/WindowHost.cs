@@ -131,14 +131,17 @@ public sealed class WindowHost : IWindowBackend
             Raylib.ClearBackground(ToColor(engine.Background, 1f));
             DrawScene(engine);
             Share!.Draw(sw, sh, dt);
+            long swap0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            // Frame time is our work, not the wait for the display's refresh inside the swap.
+            long swapTicks = Stopwatch.GetTimestamp() - swap0;
 
             driver?.AfterFrame(engine);
             platform.AfterFrameDrawn();
             engine.Audio.Pump(dt);
             if (FirstFrameMs == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             if (_frame % 120 == 0) Evict();
-            stats?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
+            stats?.Add((Stopwatch.GetTimestamp() - t0 - swapTicks) * 1000.0 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - a0);
             if (MaxFrames > 0 && _frame >= MaxFrames) break;
         }
         return driver?.ExitCode ?? 0;

@@ -14,8 +14,9 @@ public readonly record struct Letterbox(float OffsetX, float OffsetY, float Scal
         float scale = Math.Min(windowWidth / canvasWidth, windowHeight / canvasHeight);
         // Whole-pixel offsets keep picture edges on pixel boundaries.
         float ppu = pixelsPerUnit <= 0 ? 1 : pixelsPerUnit;
-        float ox = MathF.Floor((windowWidth - canvasWidth * scale) / 2 * ppu) / ppu;
-        float oy = MathF.Floor((windowHeight - canvasHeight * scale) / 2 * ppu) / ppu;
+        // The epsilon keeps float noise (1500 * 0.6f > 900) from flooring an exact fit to -1.
+        float ox = Math.Max(0, MathF.Floor((windowWidth - canvasWidth * scale) / 2 * ppu + 1e-3f)) / ppu;
+        float oy = Math.Max(0, MathF.Floor((windowHeight - canvasHeight * scale) / 2 * ppu + 1e-3f)) / ppu;
         return new Letterbox(ox, oy, scale, canvasWidth, canvasHeight, ppu);
     }
 
