@@ -21,7 +21,7 @@ public sealed class AudioClip
     }
 
     public static AudioClip FromSamples(string name, int channels, float[] samples) =>
-        new(name, channels, samples.Length / channels, () => samples);
+        new(name, channels, samples.Length / channels, () => samples) { _samples = samples };
 
     public string Name { get; }
     public int Channels { get; }
