@@ -145,13 +145,13 @@ internal static class Instruments
             var bodyHigh = Biquad.Peak(3000f, 1.5f, 2f);
             var lp = Biquad.LowPass(4800f, 0.7f);
             var noiseBand = Biquad.BandPass(f0 * 3f, 2f);
-            float vibPhase = rng.Next();
+            float vibPhase = rng.Next(), vib = 0f;
             for (int i = 0; i < len; i++)
             {
                 float t = i / (float)Rate;
                 float depth = 0.22f * MathF.Min(1f, MathF.Max(0f, (t - 0.25f) / 0.5f));
-                float vib = depth * MathF.Sin(2 * MathF.PI * (5.3f * t + vibPhase));
-                float f = f0 * MathF.Pow(2f, vib / 12f), dt = f / Rate;
+                if ((i & 15) == 0) vib = depth * MathF.Sin(2 * MathF.PI * (5.3f * t + vibPhase));
+                float f = f0 * (1f + vib * 0.05776f), dt = f / Rate; // 2^(v/12) for small v
                 phase += dt;
                 if (phase >= 1f) phase -= 1f;
                 float env = Dsp.Asr(i, len, attack, release);
@@ -204,6 +204,8 @@ internal static class Instruments
     {
         var buf = new float[Score.LoopFrames];
         var rng = new Rng(606);
+        var notes = new NoteCache((midi, vel) => { var b = new float[Dsp.Frames(4.0)]; Instruments.PianoNote(b, 0, midi, vel, wrap: false); return b; });
+        void PianoNote(float[] dst, int at, int midi, float vel) => notes.Mix(dst, at, midi, vel);
         for (int bar = 0; bar < Score.Bars; bar++)
         {
             var chord = Score.Chords[bar];
@@ -243,8 +245,8 @@ internal static class Instruments
             int useful = (int)Math.Min(len, Math.Log(Math.Max(amp, 1e-6) / 1e-5) / decay * Rate);
             if (useful <= 0) continue;
             Dsp.AddPartial(dst, at, useful, fn, amp, decay, 0.002f, wrap, phase: n * 0.7f);
-            // Its twin string, a hair sharp, gives the slow beating of a real unison.
-            Dsp.AddPartial(dst, at, useful, fn * 1.0007f, amp * 0.5f, decay * 1.1f, 0.002f, wrap, phase: n * 1.3f);
+            // Its twin string, a hair sharp, gives the slow beating of a real unison (heard in the low partials).
+            if (n <= 3) Dsp.AddPartial(dst, at, useful, fn * 1.0007f, amp * 0.5f, decay * 1.1f, 0.002f, wrap, phase: n * 1.3f);
         }
     }
 
@@ -253,15 +255,20 @@ internal static class Instruments
     {
         var buf = new float[Score.LoopFrames];
         int xf = Dsp.Frames(0.12);
-        (float Ratio, float Amp)[] drawbars = { (0.5f, 0.35f), (1f, 1f), (2f, 0.5f), (3f, 0.18f), (4f, 0.15f) };
+        // One cycle of the drawbar registration (16', 8', 4', 2 2/3', 2'), read as a wavetable: each note
+        // costs one lookup per sample instead of one oscillator per drawbar.
+        const int TableSize = 4096;
+        var table = new float[TableSize + 1];
+        (int Harmonic, float Amp)[] drawbars = { (1, 0.35f), (2, 1f), (4, 0.5f), (6, 0.18f), (8, 0.15f) };
+        for (int i = 0; i <= TableSize; i++)
+            foreach (var (h, a) in drawbars) table[i] += a * MathF.Sin(2 * MathF.PI * h * i / TableSize);
         for (int bar = 0; bar < Score.Bars; bar++)
         {
             var chord = Score.Chords[bar];
             var notes = chord.Voicing(53, 69).Take(4).ToArray();
             int start = Score.At(bar, 0) - xf / 2, len = Score.BarFrames + xf;
-            foreach (int n in notes)
-                foreach (var (ratio, amp) in drawbars)
-                    AddSustained(buf, start, len, Hz(n) * ratio, amp * 0.25f, xf, xf);
+            // The table's fundamental is the 16' stop, an octave below the played key.
+            foreach (int n in notes) AddTable(buf, table, start, len, Hz(n) * 0.5f, 0.25f, xf, xf);
             AddSustained(buf, start, len, Hz(chord.Bass), 0.3f, xf, xf);
             AddSustained(buf, start, len, Hz(chord.Bass) * 2f, 0.15f, xf, xf);
         }
@@ -271,11 +278,34 @@ internal static class Instruments
         return Dsp.NormalizeRms(buf, LayerRms * 0.9f);
     }
 
+    /// <summary>A held wavetable tone; like <see cref="AddSustained"/> its phase follows absolute time.</summary>
+    private static void AddTable(float[] dst, float[] table, int at, int len, float freq, float amp, int attack, int release)
+    {
+        int n = dst.Length, size = table.Length - 1;
+        at = ((at % n) + n) % n;
+        double inc = (double)freq / Rate;
+        double phase = inc * at % 1.0;
+        for (int i = 0, j = at; i < len; i++, j++)
+        {
+            if (j == n) j = 0;
+            double p = phase * size;
+            int k = (int)p;
+            float frac = (float)(p - k);
+            float v = table[k] + (table[k + 1] - table[k]) * frac;
+            float a = i < attack || len - i < release ? amp * Dsp.Asr(i, len, attack, release) : amp;
+            dst[j] += v * a;
+            phase += inc;
+            if (phase >= 1.0) phase -= 1.0;
+        }
+    }
+
     /// <summary>The picture room's music box, playing the melody an octave up over the same chords.</summary>
     public static float[] MusicBox()
     {
         var buf = new float[Score.LoopFrames];
         var rng = new Rng(808);
+        var notes = new NoteCache((midi, vel) => { var b = new float[Dsp.Frames(2.5)]; Instruments.MusicBoxTine(b, 0, midi, vel, wrap: false); return b; });
+        void MusicBoxTine(float[] dst, int at, int midi, float vel) => notes.Mix(dst, at, midi, vel);
         foreach (var (bar, beat, lenBeats, midi) in Score.Melody)
         {
             MusicBoxTine(buf, Score.At(bar, beat) + Jitter(ref rng, 4), midi + 12, 0.7f);
@@ -393,22 +423,42 @@ internal static class Instruments
         return Dsp.NormalizeRms(buf, LayerRms);
     }
 
+    /// <summary>
+    /// Renders each pitch once, in a soft and a firm stroke, and reuses it: a struck note's sound depends on
+    /// little more than its pitch and how hard it was struck.
+    /// </summary>
+    private sealed class NoteCache(Func<int, float, float[]> render)
+    {
+        private const float Soft = 0.35f, Firm = 0.65f;
+        private readonly Dictionary<(int, bool), float[]> _notes = new();
+
+        public void Mix(float[] dst, int at, int midi, float vel)
+        {
+            bool firm = vel >= 0.5f;
+            if (!_notes.TryGetValue((midi, firm), out var note))
+                _notes[(midi, firm)] = note = render(midi, firm ? Firm : Soft);
+            Dsp.MixInto(dst, note, at, vel / (firm ? Firm : Soft), wrap: true);
+        }
+    }
+
     /// <summary>A sine held with smooth edges; phase follows absolute time so a repeated note crossfades into itself seamlessly.</summary>
     public static void AddSustained(float[] dst, int at, int len, float freq, float amp, int attack, int release)
     {
         int n = dst.Length;
         at = ((at % n) + n) % n;
         double w = 2 * Math.PI * freq / Rate;
-        double c = Math.Cos(w), s = Math.Sin(w);
-        double ph = w * at;
-        double re = Math.Cos(ph), im = Math.Sin(ph);
-        for (int i = 0; i < len; i++)
+        float c = (float)Math.Cos(w), s = (float)Math.Sin(w);
+        double ph = w * at % (2 * Math.PI);
+        float re = (float)Math.Cos(ph), im = (float)Math.Sin(ph);
+        for (int i = 0, j = at; i < len; i++, j++)
         {
-            int j = (at + i) % n;
-            dst[j] += (float)(im * amp * Dsp.Asr(i, len, attack, release));
-            double nr = re * c - im * s;
+            if (j == n) j = 0;
+            float a = i < attack || len - i < release ? amp * Dsp.Asr(i, len, attack, release) : amp;
+            dst[j] += im * a;
+            float nr = re * c - im * s;
             im = re * s + im * c;
             re = nr;
+            if ((i & 511) == 0) { float m = 1f / MathF.Sqrt(re * re + im * im); re *= m; im *= m; }
         }
     }
 

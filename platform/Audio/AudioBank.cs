@@ -113,7 +113,12 @@ public sealed class AudioBank
         Layers.Select(l => l.Clip).Concat(OneShots.SelectMany(o => o.Variants)).Distinct();
 
     /// <summary>Synthesises every clip, spread over the thread pool. Returns when all are ready.</summary>
-    public void LoadAll() => Parallel.ForEach(Clips.OrderByDescending(c => c.Frames), c => c.Load());
+    public void LoadAll()
+    {
+        // One task per clip, so each long synthesis gets its own worker from the start.
+        var pending = Clips.Where(c => !c.IsLoaded).Select(c => Task.Run(c.Load)).ToArray();
+        Task.WaitAll(pending);
+    }
 
     private void CheckBus(int bus)
     {

@@ -103,32 +103,40 @@ public static class Dsp
     public static void AddPartial(float[] dst, int at, int length, float freq, float amp, float decayPerSecond,
         float attackSeconds = 0.002f, bool wrap = true, float phase = 0f)
     {
-        if (freq >= Rate * 0.45f || amp == 0f) return;
-        double w = 2 * Math.PI * freq / Rate;
-        double c = Math.Cos(w), s = Math.Sin(w);
-        double re = Math.Cos(phase), im = Math.Sin(phase);
-        double env = amp, k = Math.Exp(-decayPerSecond / Rate);
-        int attack = Math.Max(1, (int)(attackSeconds * Rate));
-        int release = Math.Max(1, Math.Min(length / 4, Rate / 20)), releaseFrom = length - release;
+        if (freq >= Rate * 0.45f || amp == 0f || length <= 0) return;
         int n = dst.Length;
         if (wrap) at = ((at % n) + n) % n;
-        for (int i = 0; i < length; i++)
+        double w = 2 * Math.PI * freq / Rate;
+        float c = (float)Math.Cos(w), s = (float)Math.Sin(w);
+        float re = MathF.Cos(phase), im = MathF.Sin(phase);
+        float env = amp, k = MathF.Exp(-decayPerSecond / Rate);
+        // Below this the partial is inaudible under anything else playing; stop computing it.
+        float floor = 3e-6f;
+        int attack = Math.Max(1, (int)(attackSeconds * Rate));
+        int release = Math.Max(1, Math.Min(length / 4, Rate / 20)), releaseFrom = length - release;
+        float invAttack = 1f / attack, invRelease = 1f / release;
+        int i = 0, j = at;
+        while (i < length)
         {
-            int j = at + i;
-            if (j >= n) { if (!wrap) break; j %= n; }
-            if (j < 0) continue;
-            double a = i < attack ? env * i / attack : env;
-            if (i >= releaseFrom) a *= (length - i) / (double)release;
-            dst[j] += (float)(im * a);
-            double nr = re * c - im * s;
-            im = re * s + im * c;
-            re = nr;
-            env *= k;
-            if ((i & 1023) == 0)
+            if (j >= n) { if (!wrap) return; j -= n; }
+            int end = Math.Min(length, i + (n - j));
+            for (; i < end; i++, j++)
             {
-                // Renormalise the phasor so rounding never makes it grow.
-                double m = 1.0 / Math.Sqrt(re * re + im * im);
-                re *= m; im *= m;
+                float a = env;
+                if (i < attack) a *= i * invAttack;
+                else if (i >= releaseFrom) a *= (length - i) * invRelease;
+                if (j >= 0) dst[j] += im * a;
+                float nr = re * c - im * s;
+                im = re * s + im * c;
+                re = nr;
+                env *= k;
+                if ((i & 511) == 0)
+                {
+                    // Renormalise the phasor so rounding never makes it grow or fade.
+                    float m = 1f / MathF.Sqrt(re * re + im * im);
+                    re *= m; im *= m;
+                    if (env < floor) return;
+                }
             }
         }
     }
