@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Xunit.Abstractions;
+
+namespace Velmora.Tests.Audio;
+
+/// <summary>
+/// A fact that needs a display and a PulseAudio server. Without them it is skipped with the reason, except
+/// under CI, where a missing piece is a failure of the run's set-up and must not pass unnoticed.
+/// </summary>
+public sealed class DisplayAndAudioFactAttribute : FactAttribute
+{
+    public DisplayAndAudioFactAttribute()
+    {
+        string? missing = EndToEndAudioTests.MissingEnvironment();
+        if (missing != null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"))) Skip = missing;
+    }
+}
+
+/// <summary>The built game in a real window, its sound recorded from the audio server and measured with sox.</summary>
+public class EndToEndAudioTests(ITestOutputHelper output)
+{
+    private static string GamePath => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "VelmoraRoom.exe" : "VelmoraRoom");
+
+    internal static string? MissingEnvironment()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "no DISPLAY to open the game's window on";
+        foreach (var tool in new[] { "pactl", "parec", "sox", "soxi" })
+            if (!OnPath(tool)) return $"{tool} is not installed";
+        if (Run("pactl", "info", 5000).Code != 0) return "no PulseAudio server answers (pactl info failed)";
+        if (!File.Exists(GamePath)) return $"the built game is not at {GamePath}";
+        return null;
+    }
+
+    [DisplayAndAudioFact]
+    public void The_game_scene_is_heard_and_the_title_after_it_is_silent()
+    {
+        Assert.True(MissingEnvironment() is null, MissingEnvironment());
+        string dir = Directory.CreateTempSubdirectory("velmora-e2e-audio").FullName;
+        string script = Path.Combine(dir, "play.txt"), wav = Path.Combine(dir, "recorded.wav");
+        // Start a new game, stay past the start-up overlay, then leave through the menu to the title.
+        File.WriteAllLines(script, new[]
+        {
+            "wait 1", "tap @PushStartButton", "wait 10",
+            "tap @PushbuttonMenu", "wait 0.5", "tap @PushbuttonTitle", "wait 0.5", "tap @PushbuttonTitleYes",
+            "wait 4", "quit",
+        });
+        string sink = Run("pactl", "get-default-sink", 5000).Out.Trim();
+        Assert.False(string.IsNullOrEmpty(sink), "the audio server has no default sink");
+
+        using var recorder = Start("parec", $"-d {sink}.monitor --file-format=wav \"{wav}\"");
+        Thread.Sleep(300);
+        var game = Run(GamePath, $"--script \"{script}\" --data-dir \"{Path.Combine(dir, "data")}\" --lang en", 120_000);
+        Thread.Sleep(200);
+        Run("kill", $"-TERM {recorder.Id}", 5000);
+        recorder.WaitForExit(5000);
+        output.WriteLine($"game exit {game.Code}\n{game.Err}");
+        Assert.True(game.Code == 0, $"the game's script failed ({game.Code}): {game.Err}{game.Out}");
+
+        double length = double.Parse(Run("soxi", $"-D \"{wav}\"", 10_000).Out.Trim(), CultureInfo.InvariantCulture);
+        // Counted back from the end: 4 s of title after the return, ~1 s of menu taps, and before that the game scene.
+        var game1 = Stat(wav, length - 10.5, 4.0);
+        var title = Stat(wav, length - 3.5, 3.0);
+        output.WriteLine($"length {length:F1} s; game scene rms {game1.Rms:F4} peak {game1.Peak:F4}; title rms {title.Rms:F5} peak {title.Peak:F5}");
+        Assert.True(game1.Rms > 0.005, $"the game scene is too quiet: rms {game1.Rms}");
+        Assert.True(game1.Peak < 1.0, "the game scene clips");
+        Assert.True(title.Peak < 0.002, $"the title after All_Stop is not silent: peak {title.Peak}");
+    }
+
+    private static (double Rms, double Peak) Stat(string wav, double from, double seconds)
+    {
+        var r = Run("sox", string.Create(CultureInfo.InvariantCulture, $"\"{wav}\" -n trim {Math.Max(0, from):F2} {seconds:F2} stat"), 20_000);
+        double Field(string name)
+        {
+            var m = Regex.Match(r.Err, name + @":\s+(-?[0-9.]+)");
+            Assert.True(m.Success, $"sox printed no '{name}': {r.Err}");
+            return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        return (Field("RMS     amplitude"), Field("Maximum amplitude"));
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(d => File.Exists(Path.Combine(d, tool)));
+
+    private static Process Start(string file, string args)
+    {
+        var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        return Process.Start(psi)!;
+    }
+
+    private static (int Code, string Out, string Err) Run(string file, string args, int timeoutMs)
+    {
+        using var p = Start(file, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, stdout.Result, stderr.Result + $"\n(killed after {timeoutMs} ms)");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
