@@ -120,11 +120,6 @@ public static class Program
         var sceneDir = Path.Combine(baseDir, "scenes");
         var artDir = Path.Combine(baseDir, "art");
         var platform = new DesktopPlatform(o.Lang, o.DataDir);
-        var store = new FileStore(Path.Combine(platform.PersistentDataPath, FileStore.FileName));
-        var loader = new SceneLoader(sceneDir, ControllerTypes(),
-            id => File.Exists(Path.Combine(artDir, id + ".svg")), () => platform.SystemLanguage);
-        using var audio = CreateAudio(o.Mute);
-        var engine = new SceneEngine(loader, store, audio, platform);
         var stats = o.Stats ? new FrameStats() : null;
 
         ScriptRunner? script = null;
@@ -134,23 +129,48 @@ public static class Program
             script.Screenshotter = FindBackend<IScreenshotter>("SkiaScreenshotter", "Compositor");
         }
 
-        engine.LoadSceneNow(FirstScene);
+        IWindowBackend? window = null;
+        if (o.Snapshot == null && !o.Headless)
+        {
+            window = FindBackend<IWindowBackend>("WindowHost")
+                ?? throw new UsageException("this build has no window back end yet; run with --headless or --snapshot DIR");
+        }
+
+        IAudioEngine? audio = null;
+        SceneEngine Build()
+        {
+            var store = new FileStore(Path.Combine(platform.PersistentDataPath, FileStore.FileName));
+            var loader = new SceneLoader(sceneDir, ControllerTypes(),
+                id => File.Exists(Path.Combine(artDir, id + ".svg")), () => platform.SystemLanguage);
+            // In a window the instruments are synthesised while the window opens; the first events wait for them.
+            audio = window != null ? new DeferredAudio(() => CreateAudio(o.Mute)) : CreateAudio(o.Mute);
+            var engine = new SceneEngine(loader, store, audio, platform);
+            engine.LoadSceneNow(FirstScene);
+            return engine;
+        }
+
         int code;
-        if (o.Snapshot != null)
+        try
         {
-            code = RunSnapshot(engine, o, script, stats);
+            if (o.Snapshot != null)
+            {
+                code = RunSnapshot(Build(), o, script, stats);
+            }
+            else if (o.Headless)
+            {
+                var host = new HeadlessHost(Build()) { Stats = stats };
+                code = host.Run(script, script == null ? o.Seconds : double.PositiveInfinity);
+            }
+            else
+            {
+                var options = new WindowOptions(o.WindowWidth, o.WindowHeight, o.Fullscreen);
+                // The window host builds the scene beside the opening window: start-up is the slower of the two, not their sum.
+                code = window is WindowHost wh ? wh.Run(Build, platform, script, options, stats) : window!.Run(Build(), platform, script, options, stats);
+            }
         }
-        else if (o.Headless)
+        finally
         {
-            var host = new HeadlessHost(engine) { Stats = stats };
-            code = host.Run(script, script == null ? o.Seconds : double.PositiveInfinity);
-        }
-        else
-        {
-            var window = FindBackend<IWindowBackend>("WindowHost");
-            if (window == null)
-                throw new UsageException("this build has no window back end yet; run with --headless or --snapshot DIR");
-            code = window.Run(engine, platform, script, new WindowOptions(o.WindowWidth, o.WindowHeight, o.Fullscreen), stats);
+            audio?.Dispose();
         }
         if (stats != null) Console.Out.WriteLine(stats.Summary());
         return code;
@@ -162,6 +182,12 @@ public static class Program
             ?? throw new UsageException("this build cannot draw snapshots yet");
         Directory.CreateDirectory(o.Snapshot!);
         if (script != null) script.Screenshotter ??= shooter;
+        // The game's own captures (sharing) are composed the same way.
+        if (shooter is SkiaScreenshotter skia && engine.Platform is DesktopPlatform desktop)
+        {
+            skia.Engine = engine;
+            desktop.ScreenCapture ??= skia;
+        }
         var host = new HeadlessHost(engine) { Stats = stats };
         int code = host.Run(script, script == null ? o.Seconds : double.PositiveInfinity);
         shooter.SavePng(engine, Path.Combine(o.Snapshot!, (engine.SceneName ?? "scene") + ".png"));

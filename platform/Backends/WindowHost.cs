@@ -53,20 +53,52 @@ public sealed class WindowHost : IWindowBackend
     /// <summary>Stop after this many frames (for measurements); 0 runs until the window closes.</summary>
     public long MaxFrames { get; set; }
 
-    public int Run(SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
+    public int Run(SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats) =>
+        Run(() => engine, platform, driver, options, stats);
+
+    /// <summary>
+    /// Opens the window while <paramref name="build"/> makes the engine (scene, controllers, sound) on another
+    /// thread and the first frame's pictures and texts are rasterised there too: opening a GL window is the
+    /// slowest part of start-up, and none of that work needs it.
+    /// </summary>
+    public int Run(Func<SceneEngine> build, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
     {
         if (!DisplayAvailable(out var why))
             throw new NoDisplayException($"no display to open a window on ({why}); run with --headless or --snapshot DIR");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), Title);
-        if (!Raylib.IsWindowReady())
-            throw new NoDisplayException("the window could not be opened (no usable display or OpenGL); run with --headless or --snapshot DIR");
-
         string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
         _art = new ArtLibrary(ArtDirectory, cache);
         _textRenderer = new TextRenderer { PreferredLanguage = TextRenderer.LanguageFromCode(platform.SystemLanguage) };
+        int width = Math.Max(MinWidth, options.Width), height = Math.Max(MinHeight, options.Height);
+        // fontconfig's first scan is slow; let it run beside the scene build.
+        var text = _textRenderer;
+        var fonts = Task.Run(() => text.Warm());
+        var preparing = Task.Run(() =>
+        {
+            var e = build();
+            fonts.GetAwaiter().GetResult();
+            Prefetch(e, width, height);
+            return e;
+        });
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, Title);
+        bool ready = Raylib.IsWindowReady();
+        SceneEngine engine;
+        try { engine = preparing.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (ready) Raylib.CloseWindow();
+            DisposePrefetched();
+            throw;
+        }
+        if (!ready)
+        {
+            DisposePrefetched();
+            throw new NoDisplayException("the window could not be opened (no usable display or OpenGL); run with --headless or --snapshot DIR");
+        }
+
         var captures = new SkiaScreenshotter(new Compositor(_art, _textRenderer) { StrictArt = false }) { Engine = engine };
         var oldCapture = platform.ScreenCapture;
         var oldSheet = platform.ShareSheet;
@@ -88,10 +120,53 @@ public sealed class WindowHost : IWindowBackend
             platform.ShareSheet = oldSheet;
             Share.Dispose();
             UnloadAll();
+            DisposePrefetched();
             Raylib.CloseWindow();
             _art.Dispose();
             _textRenderer.Dispose();
         }
+    }
+
+    // Rasters made before the window existed, waiting to become textures on the first frames.
+    private readonly Dictionary<(string Id, int W, int H), SKBitmap> _prefetchedPictures = new();
+    private readonly Dictionary<TextKey, SKBitmap> _prefetchedTexts = new();
+
+    private void Prefetch(SceneEngine engine, int windowWidth, int windowHeight)
+    {
+        // The framebuffer's pixel ratio is unknown until the window exists; guess 1 (a wrong guess only wastes the work).
+        var box = Letterbox.Fit(windowWidth, windowHeight, engine.CanvasWidth, engine.CanvasHeight);
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) PrefetchObject(roots[i], 0, 0, box.PixelScale);
+    }
+
+    private void PrefetchObject(ViewObject o, float ox, float oy, float scale)
+    {
+        if (!o.ActiveSelf) return;
+        float x = ox + o.X, y = oy + o.Y;
+        var px = Compositor.PixelRect(x, y, o.Width, o.Height, scale);
+        if (px.Width > 0 && px.Height > 0)
+        {
+            var pic = o.DisplayPicture ?? o.Picture;
+            if (pic != null && !_prefetchedPictures.ContainsKey((pic, px.Width, px.Height)))
+            {
+                try { _prefetchedPictures[(pic, px.Width, px.Height)] = _art!.RasterUnpremul(pic, px.Width, px.Height); }
+                catch (ArtException) { /* reported when drawn */ }
+            }
+            if (!string.IsNullOrEmpty(o.Text))
+            {
+                var key = new TextKey(o.Text, o.TextStyle ?? DefaultStyle, px.Width, px.Height);
+                if (!_prefetchedTexts.ContainsKey(key)) _prefetchedTexts[key] = RenderText(key, scale);
+            }
+        }
+        foreach (var c in o.Children) PrefetchObject(c, x, y, scale);
+    }
+
+    private void DisposePrefetched()
+    {
+        foreach (var b in _prefetchedPictures.Values) b.Dispose();
+        foreach (var b in _prefetchedTexts.Values) b.Dispose();
+        _prefetchedPictures.Clear();
+        _prefetchedTexts.Clear();
     }
 
     private static bool DisplayAvailable(out string why)
@@ -218,7 +293,7 @@ public sealed class WindowHost : IWindowBackend
                 px.Width / _box.PixelsPerUnit, px.Height / _box.PixelsPerUnit);
             if (px.Width > 0 && px.Height > 0)
             {
-                DrawFill(o, dest, alpha);
+                DrawFill(o, dest, px.Width, px.Height, alpha);
                 var pic = o.DisplayPicture ?? o.Picture;
                 if (pic != null && PictureTexture(pic, px.Width, px.Height) is { } tex) DrawTexture(tex, dest, alpha);
                 if (!string.IsNullOrEmpty(o.Text)) DrawTexture(TextTexture(o.Text, o.TextStyle ?? DefaultStyle, px.Width, px.Height), dest, alpha);
@@ -230,28 +305,37 @@ public sealed class WindowHost : IWindowBackend
 
     private static readonly TextStyle DefaultStyle = new();
 
-    private void DrawFill(ViewObject o, Rectangle dest, float alpha)
+    private readonly record struct ShapeKey(uint Fill, uint Border, float BorderWidth, float Radius, int W, int H, float Scale);
+    private readonly Dictionary<ShapeKey, Entry> _shapes = new();
+    private readonly List<ShapeKey> _evictShapes = new();
+
+    private void DrawFill(ViewObject o, Rectangle dest, int pw, int ph, float alpha)
     {
-        float r = o.CornerRadius * _box.Scale;
-        float shorter = Math.Min(dest.Width, dest.Height);
-        float roundness = shorter > 0 ? Math.Clamp(2 * r / shorter, 0f, 1f) : 0f;
-        const int segments = 12;
-        if (o.Fill != 0)
+        bool border = o.Border != 0 && o.BorderWidth > 0;
+        if (o.Fill == 0 && !border) return;
+        if (!border && o.CornerRadius <= 0)
         {
-            var c = ToColor(o.Fill, alpha);
-            if (roundness > 0) Raylib.DrawRectangleRounded(dest, roundness, segments, c);
-            else Raylib.DrawRectangleRec(dest, c);
+            // Pixel-aligned plain rectangles need no antialiasing: draw them directly.
+            Raylib.DrawRectangleRec(dest, ToColor(o.Fill, alpha));
+            return;
         }
-        if (o.Border != 0 && o.BorderWidth > 0)
+        // Rounded shapes and outlines come from Skia, antialiased and identical to the snapshot's.
+        var key = new ShapeKey(o.Fill, o.Border, o.BorderWidth, o.CornerRadius, pw, ph, _box.PixelScale);
+        if (!_shapes.TryGetValue(key, out var e))
         {
-            float bw = o.BorderWidth * _box.Scale;
-            // raylib strokes outward from the rect; inset it so the outline stays inside, as in the snapshot.
-            var inner = new Rectangle(dest.X + bw, dest.Y + bw, dest.Width - 2 * bw, dest.Height - 2 * bw);
-            float innerShorter = Math.Min(inner.Width, inner.Height);
-            float innerRound = innerShorter > 0 ? Math.Clamp(2 * Math.Max(0, r - bw) / innerShorter, 0f, 1f) : 0f;
-            var c = ToColor(o.Border, alpha);
-            if (inner.Width > 0 && inner.Height > 0) Raylib.DrawRectangleRoundedLinesEx(inner, innerRound, segments, bw, c);
+            using var premul = new SKBitmap(new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using (var canvas = new SKCanvas(premul))
+            {
+                canvas.Clear(SKColors.Transparent);
+                Compositor.DrawShape(canvas, o.Fill, o.Border, o.BorderWidth, o.CornerRadius, new SKRectI(0, 0, pw, ph), 1f, _box.PixelScale);
+            }
+            using var straight = new SKBitmap(new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using (var pm = premul.PeekPixels()) pm.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
+            e = new Entry { Texture = Upload(straight) };
+            _shapes[key] = e;
         }
+        e.LastUsed = _frame;
+        DrawTexture(e.Texture, dest, alpha);
     }
 
     private static void DrawTexture(Texture2D tex, Rectangle dest, float alpha)
@@ -267,7 +351,8 @@ public sealed class WindowHost : IWindowBackend
         if (_sinceResize < ResizeSettleSeconds && _latestPicture.TryGetValue(id, out var stale)) { stale.LastUsed = _frame; return stale.Texture; }
         if (_badPictures.Contains(id)) return null;
         SKBitmap bmp;
-        try { bmp = _art!.RasterUnpremul(id, w, h); }
+        if (_prefetchedPictures.Remove((id, w, h), out var ready)) bmp = ready;
+        else try { bmp = _art!.RasterUnpremul(id, w, h); }
         catch (ArtException ex)
         {
             _badPictures.Add(id);
@@ -287,17 +372,24 @@ public sealed class WindowHost : IWindowBackend
     {
         var key = new TextKey(text, style, w, h);
         if (_texts.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e.Texture; }
-        using var premul = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(premul))
-        {
-            canvas.Clear(SKColors.Transparent);
-            _textRenderer!.Draw(canvas, text, style, new SKRect(0, 0, w, h), _box.PixelScale);
-        }
-        using var straight = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var pm = premul.PeekPixels()) pm.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
+        if (!_prefetchedTexts.Remove(key, out var straight)) straight = RenderText(key, _box.PixelScale);
+        using var _ = straight;
         e = new Entry { Texture = Upload(straight), LastUsed = _frame };
         _texts[key] = e;
         return e.Texture;
+    }
+
+    private SKBitmap RenderText(TextKey key, float scale)
+    {
+        using var premul = new SKBitmap(new SKImageInfo(key.W, key.H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(premul))
+        {
+            canvas.Clear(SKColors.Transparent);
+            _textRenderer!.Draw(canvas, key.Text, key.Style, new SKRect(0, 0, key.W, key.H), scale);
+        }
+        var straight = new SKBitmap(new SKImageInfo(key.W, key.H, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var pm = premul.PeekPixels()) pm.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
+        return straight;
     }
 
     internal static unsafe Texture2D Upload(SKBitmap straight)
@@ -327,6 +419,13 @@ public sealed class WindowHost : IWindowBackend
             if (_latestPicture.TryGetValue(k.Id, out var l) && ReferenceEquals(l, e)) _latestPicture.Remove(k.Id);
             Raylib.UnloadTexture(e.Texture);
         }
+        _evictShapes.Clear();
+        foreach (var (k, e) in _shapes) if (_frame - e.LastUsed > EvictAfterFrames) _evictShapes.Add(k);
+        foreach (var k in _evictShapes)
+        {
+            Raylib.UnloadTexture(_shapes[k].Texture);
+            _shapes.Remove(k);
+        }
         _evictTexts.Clear();
         foreach (var (k, e) in _texts) if (_frame - e.LastUsed > EvictAfterFrames) _evictTexts.Add(k);
         foreach (var k in _evictTexts)
@@ -340,6 +439,8 @@ public sealed class WindowHost : IWindowBackend
     {
         foreach (var e in _pictures.Values) Raylib.UnloadTexture(e.Texture);
         foreach (var e in _texts.Values) Raylib.UnloadTexture(e.Texture);
+        foreach (var e in _shapes.Values) Raylib.UnloadTexture(e.Texture);
+        _shapes.Clear();
         _pictures.Clear();
         _latestPicture.Clear();
         _texts.Clear();

@@ -86,23 +86,27 @@ public sealed class Compositor
         for (int i = 0; i < children.Count; i++) DrawObject(canvas, children[i], x, y, alpha, scale);
     }
 
-    private static void DrawFill(SKCanvas canvas, ViewObject o, SKRectI px, float alpha, float scale)
+    private static void DrawFill(SKCanvas canvas, ViewObject o, SKRectI px, float alpha, float scale) =>
+        DrawShape(canvas, o.Fill, o.Border, o.BorderWidth, o.CornerRadius, px, alpha, scale);
+
+    /// <summary>A fill and its outline, the outline inside the rect; shared with the window back end.</summary>
+    internal static void DrawShape(SKCanvas canvas, uint fill, uint border, float borderWidth, float cornerRadius, SKRectI px, float alpha, float scale)
     {
-        if (o.Fill == 0 && (o.Border == 0 || o.BorderWidth <= 0)) return;
-        float r = o.CornerRadius * scale;
+        if (fill == 0 && (border == 0 || borderWidth <= 0)) return;
+        float r = cornerRadius * scale;
         using var paint = new SKPaint { IsAntialias = true };
-        if (o.Fill != 0)
+        if (fill != 0)
         {
             paint.Style = SKPaintStyle.Fill;
-            paint.Color = WithAlpha(o.Fill, alpha);
+            paint.Color = WithAlpha(fill, alpha);
             canvas.DrawRoundRect(new SKRect(px.Left, px.Top, px.Right, px.Bottom), r, r, paint);
         }
-        if (o.Border != 0 && o.BorderWidth > 0)
+        if (border != 0 && borderWidth > 0)
         {
-            float bw = o.BorderWidth * scale;
+            float bw = borderWidth * scale;
             paint.Style = SKPaintStyle.Stroke;
             paint.StrokeWidth = bw;
-            paint.Color = WithAlpha(o.Border, alpha);
+            paint.Color = WithAlpha(border, alpha);
             // Inset by half the stroke so the outline stays inside the object's rect.
             var rect = new SKRect(px.Left + bw / 2, px.Top + bw / 2, px.Right - bw / 2, px.Bottom - bw / 2);
             float ri = Math.Max(0, r - bw / 2);

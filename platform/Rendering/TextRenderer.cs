@@ -46,6 +46,18 @@ public sealed class TextRenderer : IDisposable
         _ => TextLanguage.Latin,
     };
 
+    /// <summary>Loads the faces the game's texts will need, so the first drawn text does not wait for the font scan.</summary>
+    public void Warm()
+    {
+        var lang = Language ?? PreferredLanguage;
+        foreach (bool bold in new[] { false, true })
+        {
+            FacesFor(bold, TextLanguage.Latin);
+            if (lang == TextLanguage.Korean) FaceFor('\uD55C', bold, TextLanguage.Korean);
+            else if (lang == TextLanguage.Japanese) FaceFor('\u3042', bold, TextLanguage.Japanese);
+        }
+    }
+
     public SKTypeface LatinFace(bool bold)
     {
         var list = FacesFor(bold, TextLanguage.Latin);

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Raylib_cs;
+using Velmora.Platform;
+using Velmora.Platform.Backends;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Store;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// Start-up and rasterisation measurements that are whole processes, not BenchmarkDotNet loops:
+///   --bare-window            a raylib window that opens and draws once (the baseline)
+///   --game-window DATA_DIR   the game's title scene through the window back end, to its first drawn frame
+///   --raster-table [SCALE]   every game picture rasterised cold (no cache) and warm (disk cache)
+/// Each window mode prints "first-frame-ms N", measured from process start.
+/// </summary>
+public static class RenderStartup
+{
+    public static bool TryRun(string[] args, out int code)
+    {
+        code = 0;
+        if (args.Length == 0) return false;
+        switch (args[0])
+        {
+            case "--bare-window": code = BareWindow(); return true;
+            case "--game-window": code = GameWindow(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "velmora-bench-data")); return true;
+            case "--raster-table": code = RasterTable(args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 0.72f); return true;
+            default: return false;
+        }
+    }
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private static int BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(600, 900, "bare");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 3; }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawRectangle(10, 10, 100, 100, Color.Gold);
+        Raylib.EndDrawing();
+        Console.WriteLine($"first-frame-ms {SinceProcessStart():F0}");
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static int GameWindow(string dataDir)
+    {
+        // As the game does: the window opens first, everything else is built beside it.
+        var platform = new DesktopPlatform("en", dataDir);
+        IAudioEngine? audio = null;
+        var host = new WindowHost { MaxFrames = 1 };
+        int code = host.Run(() =>
+        {
+            var store = new FileStore(Path.Combine(platform.PersistentDataPath, FileStore.FileName));
+            string baseDir = AppContext.BaseDirectory;
+            var loader = new SceneLoader(Path.Combine(baseDir, "scenes"), Velmora.Game.Program.ControllerTypes(),
+                id => File.Exists(Path.Combine(baseDir, "art", id + ".svg")), () => platform.SystemLanguage);
+            audio = new DeferredAudio(() => GameAudio(mute: true));
+            var engine = new SceneEngine(loader, store, audio, platform);
+            engine.LoadSceneNow(Velmora.Game.Program.FirstScene);
+            return engine;
+        }, platform, null, new WindowOptions(600, 900, false), null);
+        audio?.Dispose();
+        Console.WriteLine($"first-frame-ms {host.FirstFrameMs:F0}");
+        return code;
+    }
+
+    private static IAudioEngine GameAudio(bool mute)
+    {
+        var factory = typeof(Velmora.Game.Program).Assembly.GetType("Velmora.Game.Sound.GameAudio")
+            ?.GetMethod("Create", BindingFlags.Public | BindingFlags.Static, new[] { typeof(bool) });
+        return factory?.Invoke(null, new object[] { mute }) as IAudioEngine ?? new NullAudioEngine();
+    }
+
+    private static int RasterTable(float scale)
+    {
+        string artDir = Path.Combine(AppContext.BaseDirectory, "art");
+        string cache = Path.Combine(Path.GetTempPath(), "velmora-raster-" + Environment.ProcessId);
+        var ids = Directory.GetFiles(artDir, "*.svg", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(artDir, f)[..^4].Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
+        // Pay Svg.Skia's one-time start-up before timing anything.
+        using (var warm = new ArtLibrary(artDir)) warm.RasterUnpremul(ids[0], 8, 8).Dispose();
+        double coldTotal = 0, warmTotal = 0, worst = 0;
+        string worstId = "";
+        Console.WriteLine($"picture\tpixels\tcold ms\twarm ms   (scale {scale})");
+        foreach (var id in ids)
+        {
+            using var probe = new ArtLibrary(artDir);
+            var b = probe.Bounds(id);
+            int w = Math.Max(1, (int)MathF.Round(b.Width * scale)), h = Math.Max(1, (int)MathF.Round(b.Height * scale));
+            var sw = Stopwatch.StartNew();
+            using (var cold = new ArtLibrary(artDir, cache)) cold.RasterUnpremul(id, w, h).Dispose();
+            double c = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            using (var hot = new ArtLibrary(artDir, cache)) hot.RasterUnpremul(id, w, h).Dispose();
+            double wm = sw.Elapsed.TotalMilliseconds;
+            coldTotal += c; warmTotal += wm;
+            if (c > worst) { worst = c; worstId = id; }
+            Console.WriteLine($"{id}\t{w}x{h}\t{c:F1}\t{wm:F1}");
+        }
+        Console.WriteLine($"total {ids.Count} pictures: cold {coldTotal:F0} ms, warm {warmTotal:F0} ms; slowest cold {worstId} {worst:F0} ms");
+        try { Directory.Delete(cache, true); } catch (IOException) { }
+        return 0;
+    }
+}

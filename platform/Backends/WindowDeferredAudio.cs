@@ -1,0 +1,71 @@
+namespace Velmora.Platform.Backends;
+
+/// <summary>
+/// An audio engine that is still being built on another thread (synthesising instruments takes a while):
+/// calls made meanwhile are kept in order and replayed on the main thread once it is ready, so the scene
+/// can start, and the window can draw, without waiting for the sound.
+/// </summary>
+public sealed class DeferredAudio : IAudioEngine
+{
+    private readonly Task<IAudioEngine> _building;
+    private readonly List<(string? Event, object? Owner, string? Param, float Value)> _early = new();
+    private IAudioEngine? _ready;
+    private float _pendingDt;
+
+    public DeferredAudio(Func<IAudioEngine> create) => _building = Task.Run(create);
+
+    /// <summary>The real engine once built; null before.</summary>
+    public IAudioEngine? Inner => _ready;
+
+    public void PostEvent(string eventName, object? owner)
+    {
+        if (_ready != null || TryFinish()) _ready!.PostEvent(eventName, owner);
+        else _early.Add((eventName, owner, null, 0));
+    }
+
+    public void SetGlobalParameter(string name, float value)
+    {
+        if (_ready != null || TryFinish()) _ready!.SetGlobalParameter(name, value);
+        else _early.Add((null, null, name, value));
+    }
+
+    public void Pump(float dt)
+    {
+        if (_ready == null && !TryFinish()) { _pendingDt += dt; return; }
+        // Time spent waiting is not replayed: that sound would only arrive late.
+        _pendingDt = 0;
+        _ready!.Pump(dt);
+    }
+
+    /// <summary>Blocks until the engine is built (e.g. before a test or at shutdown).</summary>
+    public IAudioEngine Wait()
+    {
+        if (_ready == null) Finish(_building.GetAwaiter().GetResult());
+        return _ready!;
+    }
+
+    private bool TryFinish()
+    {
+        if (!_building.IsCompleted) return false;
+        // A failed build surfaces here, on the main thread, as it would have without deferral.
+        Finish(_building.GetAwaiter().GetResult());
+        return true;
+    }
+
+    private void Finish(IAudioEngine audio)
+    {
+        _ready = audio;
+        foreach (var (ev, owner, param, value) in _early)
+        {
+            if (ev != null) audio.PostEvent(ev, owner);
+            else audio.SetGlobalParameter(param!, value);
+        }
+        _early.Clear();
+    }
+
+    public void Dispose()
+    {
+        try { Wait().Dispose(); }
+        catch (Exception) when (!_building.IsCompletedSuccessfully) { /* the failure was reported when it happened */ }
+    }
+}
