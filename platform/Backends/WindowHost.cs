@@ -169,14 +169,55 @@ public sealed class WindowHost : IWindowBackend
         _prefetchedTexts.Clear();
     }
 
-    private static bool DisplayAvailable(out string why)
+    private readonly Queue<string> _framebufferCaptures = new();
+
+    /// <summary>
+    /// Writes the window's own pixels (scene and bars, without the share overlay) to a PNG at the next frame,
+    /// read back before the buffers swap. For checking the window against the snapshot.
+    /// </summary>
+    public void RequestFramebufferCapture(string path) => _framebufferCaptures.Enqueue(path);
+
+    private static void CaptureFramebuffer(Queue<string> paths)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            while (paths.Count > 0)
+            {
+                string path = Path.GetFullPath(paths.Dequeue());
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"could not write {path}");
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private void CaptureFramebuffer() => CaptureFramebuffer(_framebufferCaptures);
+
+    // raylib crashes inside InitWindow when the display cannot be opened, so ask the X server first.
+    private static unsafe bool DisplayAvailable(out string why)
     {
         why = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
-        return false;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+            return false;
+        }
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+            var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (d == IntPtr.Zero) { why = $"cannot open the X display '{display}'"; return false; }
+            ((delegate* unmanaged<IntPtr, int>)close)(d);
+            return true;
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
     }
 
     private int Loop(SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats)
@@ -205,6 +246,7 @@ public sealed class WindowHost : IWindowBackend
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToColor(engine.Background, 1f));
             DrawScene(engine);
+            if (_framebufferCaptures.Count > 0) CaptureFramebuffer();
             Share!.Draw(sw, sh, dt);
             long swap0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();

@@ -1,0 +1,52 @@
+using Velmora.Platform;
+using Velmora.Platform.Backends;
+using Velmora.Platform.Testing;
+
+namespace Velmora.Tests.Platform;
+
+public class RenderWindowStartupTests
+{
+    private sealed class PumpCounter : IAudioEngine
+    {
+        public readonly RecordingAudio Inner = new();
+        public readonly List<float> Pumps = new();
+        public bool Disposed;
+        public void PostEvent(string eventName, object? owner) => Inner.PostEvent(eventName, owner);
+        public void SetGlobalParameter(string name, float value) => Inner.SetGlobalParameter(name, value);
+        public void Pump(float dt) => Pumps.Add(dt);
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void Sound_posted_while_the_audio_is_built_plays_in_order_once_it_is_ready()
+    {
+        using var gate = new ManualResetEventSlim();
+        var real = new PumpCounter();
+        var deferred = new DeferredAudio(() => { gate.Wait(); return real; });
+        deferred.SetGlobalParameter("Volume", 40);
+        deferred.PostEvent("Play_BGM", this);
+        deferred.Pump(1 / 60f);
+        Assert.Null(deferred.Inner);
+        Assert.Empty(real.Inner.Events);
+        Assert.Empty(real.Pumps);
+
+        gate.Set();
+        Assert.Same(real, deferred.Wait());
+        deferred.PostEvent("Play_Click", null);
+        deferred.Pump(1 / 60f);
+        Assert.Equal(new[] { "Play_BGM", "Play_Click" }, real.Inner.EventNames);
+        Assert.Same(this, real.Inner.Events[0].Owner);
+        Assert.Equal(40f, real.Inner.Parameters["Volume"]);
+        Assert.Single(real.Pumps);
+        deferred.Dispose();
+        Assert.True(real.Disposed);
+    }
+
+    [Fact]
+    public void A_failed_audio_build_surfaces_on_the_calling_thread()
+    {
+        var deferred = new DeferredAudio(() => throw new InvalidOperationException("no instruments"));
+        var e = Assert.Throws<InvalidOperationException>(() => deferred.Wait());
+        Assert.Equal("no instruments", e.Message);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using SkiaSharp;
+using Velmora.Platform;
+using Velmora.Platform.Backends;
+using Velmora.Platform.Rendering;
+using Velmora.Platform.Testing;
+
+namespace Velmora.Tests.Platform;
+
+/// <summary>Runs only where a display exists or Xvfb can make one; with CI set, a missing display fails instead.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("CI") is { Length: > 0 }) return;
+        if (VirtualDisplay.Available(out var why)) return;
+        Skip = "no display: " + why;
+    }
+}
+
+/// <summary>Our own Xvfb when no DISPLAY is set, so window tests run on headless machines.</summary>
+public static class VirtualDisplay
+{
+    private static readonly object Gate = new();
+    private static Process? _xvfb;
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    public static bool Available(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (File.Exists("/usr/bin/Xvfb")) return true;
+        why = "DISPLAY is not set and Xvfb is not installed";
+        return false;
+    }
+
+    public static void Ensure()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        lock (Gate)
+        {
+            if (_xvfb != null) return;
+            int n = 90 + Environment.ProcessId % 100;
+            _xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb") { ArgumentList = { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }, RedirectStandardError = true });
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
+            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            // The window's native code reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            setenv("DISPLAY", $":{n}", 1);
+        }
+    }
+}
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+[Collection("window")]
+public class RenderWindowTests
+{
+    private sealed class Frames(int total, Action<long> onFrame) : IFrameDriver
+    {
+        private long _n;
+        public bool BeforeFrame(SceneEngine e) { _n++; onFrame(_n); return _n <= total; }
+        public void AfterFrame(SceneEngine e) { }
+        public int ExitCode => 0;
+    }
+
+    [DisplayFact]
+    public void The_window_draws_what_the_snapshot_draws_letterboxed_in_the_background_colour()
+    {
+        VirtualDisplay.Ensure();
+        using var f = new RenderFixture();
+        string shot = Path.Combine(f.TempDir, "window.png");
+        var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100 };
+        var platform = new DesktopPlatform("en", f.TempDir);
+        // 400x300 window, canvas 200x300: scale 1, bars of 100 on each side.
+        int code = host.Run(f.Engine, platform, new Frames(12, n => { if (n == 10) host.RequestFramebufferCapture(shot); }),
+            new WindowOptions(400, 300, false), null);
+        Assert.Equal(0, code);
+        Assert.True(host.FirstFrameMs > 0);
+
+        using var window = SKBitmap.Decode(shot);
+        Assert.NotNull(window);
+        Assert.Equal((400, 300), (window.Width, window.Height));
+        RenderFixture.Keep(window, "window");
+        using var snapshot = f.Render();
+        var bars = new SKColor(0x10, 0x20, 0x30);
+        RenderFixture.Near(bars, window.GetPixel(50, 150), 2, "left bar");
+        RenderFixture.Near(bars, window.GetPixel(350, 150), 2, "right bar");
+
+        // Same scene, same pixels, allowing for antialiasing and blending differences.
+        int differing = 0, total = 0;
+        for (int y = 0; y < 300; y += 2)
+            for (int x = 0; x < 200; x += 2)
+            {
+                var a = snapshot.GetPixel(x, y);
+                var b = window.GetPixel(x + 100, y);
+                total++;
+                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 24) differing++;
+            }
+        Assert.True(differing < total / 50, $"{differing} of {total} sampled pixels differ between the window and the snapshot");
+    }
+
+    [DisplayFact]
+    public void The_share_overlay_takes_the_place_of_the_system_sheet_while_the_window_runs()
+    {
+        VirtualDisplay.Ensure();
+        using var f = new RenderFixture();
+        var platform = new DesktopPlatform("en", f.TempDir);
+        var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100 };
+        string png = Path.Combine(f.TempDir, "share.png");
+        using (var img = f.Compositor.Render(f.Engine)) Compositor.SavePng(img, png);
+        bool wasOpen = false;
+        host.Run(f.Engine, platform, new Frames(6, n =>
+        {
+            if (n == 2) platform.Share("I escaped!", "#VelmoraRoom", png);
+            if (n == 5) wasOpen = host.Share!.IsOpen && host.Share.ImagePath == png;
+        }), new WindowOptions(400, 300, false), null);
+        Assert.True(wasOpen);
+        Assert.IsNotType<ShareOverlay>(platform.ShareSheet);
+    }
+}
