@@ -52,7 +52,7 @@ internal static class Effects
             foreach (var (f, a, d) in new[] { (950f, 0.8f, 70f), (2300f, 0.5f, 110f), (3700f, 0.3f, 160f), (240f, 0.4f, 45f) })
                 Dsp.AddPartial(buf, start, buf.Length - start, f * pitch, a * gain, d, 0.0004f, wrap: false);
         }
-        var lp = Biquad.LowPass(7000f);
+        var lp = Biquad.LowPass(5000f);
         lp.Process(buf);
         return Dsp.NormalizePeak(Dsp.FadeOutEnd(buf, 0.03), Peak);
     }
@@ -72,14 +72,16 @@ internal static class Effects
         }
         var bp = Biquad.BandPass(3200f, 0.9f);
         for (int i = 0; i < strike; i++) buf[i] = bp.Process(buf[i]);
-        var flareLp = Biquad.LowPass(1400f, 0.8f);
+        var flareLp = Biquad.LowPass(1000f, 0.8f);
+        var crackleLp = Biquad.BandPass(2200f, 1.2f);
         var crackle = new Rng(42);
         for (int i = strike - Dsp.Frames(0.03); i < buf.Length; i++)
         {
             float t = (i - strike) / (float)Rate;
             float env = t < 0.06f ? MathF.Max(0, t + 0.03f) / 0.09f : MathF.Exp(-(t - 0.06f) * 3.2f);
             float s = flareLp.Process(rng.Signed()) * env * 1.4f;
-            if (crackle.Next() < 0.002f) s += crackle.Signed() * env * 0.6f;
+            // Crackle as tiny rounded pops, not single-sample spikes.
+            s += crackleLp.Process(crackle.Next() < 0.002f ? crackle.Signed() * env * 3f : 0f);
             buf[i] += s;
         }
         return Dsp.NormalizePeak(Dsp.FadeOutEnd(buf, 0.2), Peak);
@@ -92,15 +94,16 @@ internal static class Effects
         var rng = new Rng((uint)(51 + variant));
         var bp = Biquad.BandPass(2600f + variant * 400f, 0.6f);
         var hp = Biquad.HighPass(700f);
+        var crinkle = Biquad.BandPass(3200f, 1.5f);
         for (int i = 0; i < buf.Length; i++)
         {
             float t = i / (float)buf.Length;
             float env = MathF.Pow(MathF.Sin(MathF.PI * MathF.Pow(t, 0.7f)), 2f);
             float s = bp.Process(hp.Process(rng.Signed())) * env;
-            if (rng.Next() < 0.004f * env) s += rng.Signed() * 0.8f * env;
+            s += crinkle.Process(rng.Next() < 0.004f * env ? rng.Signed() * 3f * env : 0f);
             buf[i] = s;
         }
-        var lp = Biquad.LowPass(8000f);
+        var lp = Biquad.LowPass(6500f);
         lp.Process(buf);
         return Dsp.NormalizePeak(Dsp.FadeOutEnd(buf, 0.03), Peak * 0.8f);
     }

@@ -60,7 +60,8 @@ public static class GameAudio
             if (output == null) Console.Error.WriteLine("audio: no output device, mixing into a null output");
         }
         var engine = new AudioEngine(bank, output ?? new NullAudioOutput());
-        Task.Run(() => Synthesise(bank));
+        // Half the cores: the title screen is loading its pictures at the same moment.
+        Task.Run(() => Synthesise(bank, Math.Max(2, Environment.ProcessorCount / 2)));
         return engine;
     }
 
@@ -72,10 +73,10 @@ public static class GameAudio
         return new AudioEngine(bank, new NullAudioOutput(), log);
     }
 
-    private static void Synthesise(AudioBank bank)
+    private static void Synthesise(AudioBank bank, int workers = 0)
     {
         var sw = Stopwatch.StartNew();
-        bank.LoadAll();
+        bank.LoadAll(workers);
         LastSynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
     }
 
@@ -83,12 +84,7 @@ public static class GameAudio
 
     private static AudioClip Loop(string name, int channels, int frames, Func<float[]> synth) => new(name, channels, frames, synth);
 
-    private static AudioClip Shot(string name, int channels, Func<float[]> synth)
-    {
-        // The length of an effect is known only once made; make it now (effects are small) to fix it.
-        var samples = synth();
-        return AudioClip.FromSamples(name, channels, samples);
-    }
+    private static AudioClip Shot(string name, int channels, Func<float[]> synth) => new(name, channels, synth);
 
     private static AudioClip[] MakeClips()
     {
@@ -112,7 +108,12 @@ public static class GameAudio
     /// Every event and parameter of the game. Buses: instrument music, ambience, rain and effects; the
     /// rain has a bus of its own because the rain room silences the room's ambience while it rains.
     /// </summary>
-    public static AudioBank BuildBank()
+    public static AudioBank BuildBank() => BuildBank(SharedClips.Value, SharedShots.Value);
+
+    /// <summary>A bank with clips of its own, not yet synthesised; for measuring the synthesis.</summary>
+    internal static AudioBank BuildUncachedBank() => BuildBank(MakeClips(), MakeShots());
+
+    private static AudioBank BuildBank(AudioClip[] clips, Dictionary<string, AudioClip> shots)
     {
         var bank = new AudioBank { MasterGain = 0.55f, ReverbReturn = 0.3f };
         foreach (var (name, initial) in SoundNames.Parameters) bank.AddParameter(name, initial);
@@ -123,7 +124,6 @@ public static class GameAudio
         bank.Bind(SoundNames.AmeVol, BindTarget.BusGain, rain, ParamCurve.Volume);
         bank.Bind(SoundNames.SEVol, BindTarget.BusGain, sfx, ParamCurve.Volume);
 
-        var clips = SharedClips.Value;
         int w1 = bank.AddLayer(LayerWall1, clips[0], inst, 0.9f, 0.35f);
         int w2 = bank.AddLayer(LayerWall2, clips[1], inst, 0.75f, 0.3f);
         int w3 = bank.AddLayer(LayerWall3, clips[2], inst, 0.75f, 0.45f);
@@ -157,7 +157,6 @@ public static class GameAudio
         bank.AddEvent(SoundNames.StopAme, AudioAction.Stop(rainLayer, 0.8f));
         bank.AddEvent(SoundNames.AllStop, AudioAction.StopEverything(0.012f));
 
-        var shots = SharedShots.Value;
         void OneShot(string ev, float gain, float send, params AudioClip[] variants) =>
             bank.AddEvent(ev, AudioAction.Play(bank.AddOneShot(ev, sfx, gain, send, variants)));
         OneShot(SoundNames.PlayClick, 0.45f, 0.1f, shots["click0"], shots["click1"], shots["click2"]);
@@ -173,7 +172,9 @@ public static class GameAudio
         return bank;
     }
 
-    private static readonly Lazy<Dictionary<string, AudioClip>> SharedShots = new(() =>
+    private static readonly Lazy<Dictionary<string, AudioClip>> SharedShots = new(MakeShots, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Dictionary<string, AudioClip> MakeShots()
     {
         var makers = new (string Name, int Channels, Func<float[]> Make)[]
         {
@@ -184,8 +185,6 @@ public static class GameAudio
             ("heavydoor", 1, Effects.HeavyDoor), ("goal", 1, Effects.GoalTune), ("door", 1, Effects.Door),
             ("shimmer", 2, Effects.Shimmer),
         };
-        var made = new AudioClip[makers.Length];
-        Parallel.For(0, makers.Length, i => made[i] = Shot(makers[i].Name, makers[i].Channels, makers[i].Make));
-        return makers.Select((m, i) => (m.Name, made[i])).ToDictionary(p => p.Name, p => p.Item2);
-    }, LazyThreadSafetyMode.ExecutionAndPublication);
+        return makers.ToDictionary(m => m.Name, m => Shot(m.Name, m.Channels, m.Make));
+    }
 }

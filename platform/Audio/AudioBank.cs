@@ -112,12 +112,13 @@ public sealed class AudioBank
     public IEnumerable<AudioClip> Clips =>
         Layers.Select(l => l.Clip).Concat(OneShots.SelectMany(o => o.Variants)).Distinct();
 
-    /// <summary>Synthesises every clip, spread over the thread pool. Returns when all are ready.</summary>
-    public void LoadAll()
+    /// <summary>Synthesises every clip not yet made, longest first, on up to <paramref name="workers"/> threads. Returns when all are ready.</summary>
+    public void LoadAll(int workers = 0)
     {
-        // One task per clip, so each long synthesis gets its own worker from the start.
-        var pending = Clips.Where(c => !c.IsLoaded).Select(c => Task.Run(c.Load)).ToArray();
-        Task.WaitAll(pending);
+        var pending = Clips.Where(c => !c.IsLoaded).OrderByDescending(c => c.Frames).ToArray();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = workers > 0 ? workers : Environment.ProcessorCount };
+        // No buffering: each worker takes the next clip only when free, so the long loops start first.
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(pending, loadBalance: true), options, c => c.Load());
     }
 
     private void CheckBus(int bus)

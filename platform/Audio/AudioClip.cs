@@ -16,16 +16,29 @@ public sealed class AudioClip
         if (frames <= 0) throw new ArgumentOutOfRangeException(nameof(frames));
         Name = name;
         Channels = channels;
-        Frames = frames;
+        _frames = frames;
         _synthesise = synthesise;
     }
+
+    /// <summary>A clip whose length is known only once made: fine for one-shots, which are skipped until then.</summary>
+    public AudioClip(string name, int channels, Func<float[]> synthesise)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels));
+        Name = name;
+        Channels = channels;
+        _frames = 0;
+        _synthesise = synthesise;
+    }
+
+    private int _frames;
 
     public static AudioClip FromSamples(string name, int channels, float[] samples) =>
         new(name, channels, samples.Length / channels, () => samples) { _samples = samples };
 
     public string Name { get; }
     public int Channels { get; }
-    public int Frames { get; }
+    /// <summary>Length in frames; 0 for a clip of unknown length that is not made yet.</summary>
+    public int Frames => _frames;
 
     /// <summary>Null until <see cref="Load"/> has finished.</summary>
     public float[]? Samples => _samples;
@@ -37,8 +50,11 @@ public sealed class AudioClip
     {
         if (_samples != null) return;
         var s = _synthesise();
-        if (s.Length != Frames * Channels)
-            throw new InvalidOperationException($"clip {Name}: {s.Length} samples, expected {Frames * Channels}");
+        // The length is written before the samples are published (a volatile write), so a reader that
+        // sees the samples sees the length too.
+        if (_frames == 0) _frames = s.Length / Channels;
+        if (s.Length != _frames * Channels || _frames == 0)
+            throw new InvalidOperationException($"clip {Name}: {s.Length} samples, expected {_frames * Channels}");
         _samples = s;
     }
 }

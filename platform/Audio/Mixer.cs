@@ -133,6 +133,7 @@ public sealed class Mixer
         var def = _oneShots[index];
         _rng = _rng * 1664525u + 1013904223u;
         var clip = def.Variants[(int)((_rng >> 16) % (uint)def.Variants.Length)];
+        if (!clip.IsLoaded) return; // still being made at start-up: a missed effect beats a late one
         int slot = AllocateVoice();
         _voices[slot] = new Voice
         {
