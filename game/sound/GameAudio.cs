@@ -40,7 +40,13 @@ public static class GameAudio
         LayerWall4 = "wall4 violin", LayerSideRoom = "side room vibes", LayerPiano = "piano", LayerAmbience = "ambience",
         LayerOrgan = "organ", LayerPicture = "music box", LayerRain = "rain";
 
-    /// <summary>Milliseconds the last full synthesis of the bank took.</summary>
+    /// <summary>
+    /// Names the cached renders: the content's own number and the build of this assembly (deterministic
+    /// builds give the same id for the same code), so a change to any instrument renders afresh.
+    /// </summary>
+    public static string BankVersion { get; } = "bank1-" + typeof(GameAudio).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    /// <summary>Milliseconds the last full synthesis (or cache load) of the bank took.</summary>
     public static double LastSynthesisMilliseconds { get; private set; }
 
     /// <summary>
@@ -61,7 +67,12 @@ public static class GameAudio
         }
         var engine = new AudioEngine(bank, output ?? new NullAudioOutput());
         // Half the cores: the title screen is loading its pictures at the same moment.
-        Task.Run(() => Synthesise(bank, Math.Max(2, Environment.ProcessorCount / 2)));
+        Task.Run(() =>
+        {
+            var sw = Stopwatch.StartNew();
+            new ClipCache(ClipCache.DefaultRoot("VelmoraRoom"), BankVersion).LoadAll(bank, Math.Max(2, Environment.ProcessorCount / 2));
+            LastSynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
+        });
         return engine;
     }
 

@@ -45,6 +45,17 @@ public sealed class AudioClip
 
     public bool IsLoaded => _samples != null;
 
+    /// <summary>Publishes samples made elsewhere (a cache); they must match the clip's shape.</summary>
+    public bool TryPublish(float[] samples)
+    {
+        if (_samples != null) return true;
+        if (samples.Length == 0 || samples.Length % Channels != 0) return false;
+        if (_frames != 0 && samples.Length != _frames * Channels) return false;
+        if (_frames == 0) _frames = samples.Length / Channels;
+        _samples = samples;
+        return true;
+    }
+
     /// <summary>Synthesises the samples if not yet done. Safe to call from one worker per clip.</summary>
     public void Load()
     {
