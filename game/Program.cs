@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Velmora.Platform;
 using Velmora.Platform.Backends;
+using Velmora.Platform.Input;
 using Velmora.Platform.Scripting;
 using Velmora.Platform.Store;
 
@@ -145,6 +146,7 @@ public static class Program
             // In a window the instruments are synthesised while the window opens; the first events wait for them.
             audio = window != null ? new DeferredAudio(() => CreateAudio(o.Mute)) : CreateAudio(o.Mute);
             var engine = new SceneEngine(loader, store, audio, platform);
+        KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
             engine.LoadSceneNow(FirstScene);
             return engine;
         }

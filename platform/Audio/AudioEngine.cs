@@ -4,7 +4,7 @@ namespace Velmora.Platform.Audio;
 /// Named events and parameters over the mixer. Unknown names are ignored with one warning per name, since
 /// a typo in content must not stop the game.
 /// </summary>
-public sealed class AudioEngine : IAudioEngine
+public sealed class AudioEngine : IAudioEngine, IMutable
 {
     private readonly AudioBank _bank;
     private readonly IAudioOutput _output;
@@ -20,6 +20,7 @@ public sealed class AudioEngine : IAudioEngine
     }
 
     public Mixer Mixer { get; }
+    public bool Muted { get => Mixer.Muted; set => Mixer.Muted = value; }
     public AudioBank Bank => _bank;
     public IAudioOutput Output => _output;
 

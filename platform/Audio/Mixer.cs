@@ -69,6 +69,8 @@ public sealed class Mixer
 
     /// <summary>Frames rendered since creation.</summary>
     public long FramesRendered => _clock;
+    /// <summary>Silences the output; everything else mixes on.</summary>
+    public bool Muted { get; set; }
 
     public int ActiveVoices
     {
@@ -170,6 +172,8 @@ public sealed class Mixer
         {
             int n = Math.Min(Block, frames);
             RenderBlock(output, offset, n);
+            // Muted, the voices still advance, so unmuting resumes the mix where it would be.
+            if (Muted) Array.Clear(output, offset, n * Channels);
             offset += n * Channels;
             frames -= n;
         }

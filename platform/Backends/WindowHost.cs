@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using SkiaSharp;
+using Velmora.Platform.Input;
 using Velmora.Platform.Rendering;
 
 namespace Velmora.Platform.Backends;
@@ -246,6 +247,7 @@ public sealed class WindowHost : IWindowBackend
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToColor(engine.Background, 1f));
             DrawScene(engine);
+            DrawKeyboardMarks(engine);
             if (_framebufferCaptures.Count > 0) CaptureFramebuffer();
             Share!.Draw(sw, sh, dt);
             long swap0 = Stopwatch.GetTimestamp();
@@ -276,8 +278,29 @@ public sealed class WindowHost : IWindowBackend
                 continue;
             }
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) continue;
-            engine.PressKey(key.ToString());
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            engine.PressKey(shift && key == KeyboardKey.Tab ? "Shift+Tab" : key.ToString());
         }
+        KeyboardNavigator.For(engine).OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space);
+    }
+
+    // The focus ring and, while Space is held, an outline round every tappable spot: drawn over the scene only.
+    private void DrawKeyboardMarks(SceneEngine engine)
+    {
+        var nav = KeyboardNavigator.For(engine);
+        foreach (var (x, y, w, h) in nav.Outlines()) DrawOutline(x, y, w, h, new Color(255, 236, 160, 200), 3f);
+        if (nav.Focus is { } f && engine.IsReachable(f))
+        {
+            var (x, y) = f.CanvasPosition;
+            DrawOutline(x - 6, y - 6, f.Width + 12, f.Height + 12, new Color(120, 200, 255, 255), 5f);
+        }
+    }
+
+    private void DrawOutline(float x, float y, float w, float h, Color color, float thickness)
+    {
+        var (wx, wy) = _box.ToWindow(x, y);
+        var rect = new Rectangle(wx, wy, w * _box.Scale, h * _box.Scale);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.12f, 6, thickness, color);
     }
 
     private void HandlePointer(SceneEngine engine)

@@ -23,13 +23,13 @@ internal sealed class ProofRig
     public FakePlatform Platform { get; }
     public SceneEngine Engine { get; }
 
-    public ProofRig(MemoryStore? store = null, string firstScene = Program.FirstScene)
+    public ProofRig(MemoryStore? store = null, string firstScene = Program.FirstScene, IAudioEngine? audio = null)
     {
         Store = store ?? new MemoryStore();
         Platform = new FakePlatform("en");
         var loader = new SceneLoader(SceneDir, Program.ControllerTypes(),
             id => File.Exists(Path.Combine(ArtDir, id + ".svg")), () => Platform.SystemLanguage);
-        Engine = new SceneEngine(loader, Store, Audio, Platform);
+        Engine = new SceneEngine(loader, Store, audio ?? Audio, Platform);
         Audio.Clock = () => Engine.Time;
         Engine.LoadSceneNow(firstScene);
     }
@@ -46,7 +46,7 @@ internal sealed class ProofRig
     {
         Engine.Frame(Step);
         Platform.AfterFrameDrawn();
-        Audio.Pump(Step);
+        Engine.Audio.Pump(Step);
     }
 
     public void Run(double seconds)
