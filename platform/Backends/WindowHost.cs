@@ -131,6 +131,7 @@ public sealed class WindowHost : IWindowBackend
     // Rasters made before the window existed, waiting to become textures on the first frames.
     private readonly Dictionary<(string Id, int W, int H), SKBitmap> _prefetchedPictures = new();
     private readonly Dictionary<TextKey, SKBitmap> _prefetchedTexts = new();
+    private readonly Dictionary<ShapeKey, SKBitmap> _prefetchedShapes = new();
 
     private void Prefetch(SceneEngine engine, int windowWidth, int windowHeight)
     {
@@ -138,6 +139,11 @@ public sealed class WindowHost : IWindowBackend
         var box = Letterbox.Fit(windowWidth, windowHeight, engine.CanvasWidth, engine.CanvasHeight);
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) PrefetchObject(roots[i], 0, 0, box.PixelScale);
+        if (_art!.Exists(IconPicture))
+        {
+            try { _prefetchedPictures[(IconPicture, 64, 64)] = _art.RasterUnpremul(IconPicture, 64, 64); }
+            catch (ArtException) { /* reported when the icon is set */ }
+        }
     }
 
     private void PrefetchObject(ViewObject o, float ox, float oy, float scale)
@@ -153,6 +159,11 @@ public sealed class WindowHost : IWindowBackend
                 try { _prefetchedPictures[(pic, px.Width, px.Height)] = _art!.RasterUnpremul(pic, px.Width, px.Height); }
                 catch (ArtException) { /* reported when drawn */ }
             }
+            if ((o.Border != 0 && o.BorderWidth > 0) || (o.Fill != 0 && o.CornerRadius > 0))
+            {
+                var key = new ShapeKey(o.Fill, o.Border, o.BorderWidth, o.CornerRadius, px.Width, px.Height, scale);
+                if (!_prefetchedShapes.ContainsKey(key)) _prefetchedShapes[key] = RenderShape(key);
+            }
             if (!string.IsNullOrEmpty(o.Text))
             {
                 var key = new TextKey(o.Text, o.TextStyle ?? DefaultStyle, px.Width, px.Height);
@@ -166,6 +177,8 @@ public sealed class WindowHost : IWindowBackend
     {
         foreach (var b in _prefetchedPictures.Values) b.Dispose();
         foreach (var b in _prefetchedTexts.Values) b.Dispose();
+        foreach (var b in _prefetchedShapes.Values) b.Dispose();
+        _prefetchedShapes.Clear();
         _prefetchedPictures.Clear();
         _prefetchedTexts.Clear();
     }
@@ -388,15 +401,8 @@ public sealed class WindowHost : IWindowBackend
         var key = new ShapeKey(o.Fill, o.Border, o.BorderWidth, o.CornerRadius, pw, ph, _box.PixelScale);
         if (!_shapes.TryGetValue(key, out var e))
         {
-            using var premul = new SKBitmap(new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Premul));
-            using (var canvas = new SKCanvas(premul))
-            {
-                canvas.Clear(SKColors.Transparent);
-                Compositor.DrawShape(canvas, o.Fill, o.Border, o.BorderWidth, o.CornerRadius, new SKRectI(0, 0, pw, ph), 1f, _box.PixelScale);
-            }
-            using var straight = new SKBitmap(new SKImageInfo(pw, ph, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            using (var pm = premul.PeekPixels()) pm.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
-            e = new Entry { Texture = Upload(straight) };
+            if (!_prefetchedShapes.Remove(key, out var straight)) straight = RenderShape(key);
+            using (straight) e = new Entry { Texture = Upload(straight) };
             _shapes[key] = e;
         }
         e.LastUsed = _frame;
@@ -442,6 +448,19 @@ public sealed class WindowHost : IWindowBackend
         e = new Entry { Texture = Upload(straight), LastUsed = _frame };
         _texts[key] = e;
         return e.Texture;
+    }
+
+    private static SKBitmap RenderShape(ShapeKey key)
+    {
+        using var premul = new SKBitmap(new SKImageInfo(key.W, key.H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(premul))
+        {
+            canvas.Clear(SKColors.Transparent);
+            Compositor.DrawShape(canvas, key.Fill, key.Border, key.BorderWidth, key.Radius, new SKRectI(0, 0, key.W, key.H), 1f, key.Scale);
+        }
+        var straight = new SKBitmap(new SKImageInfo(key.W, key.H, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var pm = premul.PeekPixels()) pm.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
+        return straight;
     }
 
     private SKBitmap RenderText(TextKey key, float scale)
@@ -516,7 +535,7 @@ public sealed class WindowHost : IWindowBackend
         if (_art == null || !_art.Exists(IconPicture)) return;
         try
         {
-            using var bmp = _art.RasterUnpremul(IconPicture, 64, 64);
+            using var bmp = _prefetchedPictures.Remove((IconPicture, 64, 64), out var ready) ? ready : _art.RasterUnpremul(IconPicture, 64, 64);
             var image = new Image
             {
                 Data = (void*)bmp.GetPixels(),
