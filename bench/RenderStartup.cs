@@ -60,7 +60,7 @@ public static class RenderStartup
             string baseDir = AppContext.BaseDirectory;
             var loader = new SceneLoader(Path.Combine(baseDir, "scenes"), Velmora.Game.Program.ControllerTypes(),
                 id => File.Exists(Path.Combine(baseDir, "art", id + ".svg")), () => platform.SystemLanguage);
-            audio = new DeferredAudio(() => GameAudio(mute: true));
+            audio = new DeferredAudio(() => GameAudio(mute: true), host.Opened);
             var engine = new SceneEngine(loader, store, audio, platform);
             engine.LoadSceneNow(Velmora.Game.Program.FirstScene);
             return engine;

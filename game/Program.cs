@@ -143,8 +143,8 @@ public static class Program
             var store = new FileStore(Path.Combine(platform.PersistentDataPath, FileStore.FileName));
             var loader = new SceneLoader(sceneDir, ControllerTypes(),
                 id => File.Exists(Path.Combine(artDir, id + ".svg")), () => platform.SystemLanguage);
-            // In a window the instruments are synthesised while the window opens; the first events wait for them.
-            audio = window != null ? new DeferredAudio(() => CreateAudio(o.Mute)) : CreateAudio(o.Mute);
+            // In a window the instruments are synthesised once it is open, not competing with its opening; the first events wait for them.
+            audio = window is WindowHost opening ? new DeferredAudio(() => CreateAudio(o.Mute), opening.Opened) : CreateAudio(o.Mute);
             var engine = new SceneEngine(loader, store, audio, platform);
         KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
             engine.LoadSceneNow(FirstScene);

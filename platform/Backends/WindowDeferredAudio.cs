@@ -14,6 +14,15 @@ public sealed class DeferredAudio : IAudioEngine
 
     public DeferredAudio(Func<IAudioEngine> create) => _building = Task.Run(create);
 
+    /// <summary>Starts building only once <paramref name="startAfter"/> completes (e.g. the window is open), so the two do not compete.</summary>
+    public DeferredAudio(Func<IAudioEngine> create, Task startAfter) =>
+        _building = Task.Run(async () =>
+        {
+            try { await startAfter.ConfigureAwait(false); }
+            catch (Exception) { /* the window's failure is reported by the window */ }
+            return create();
+        });
+
     /// <summary>The real engine once built; null before.</summary>
     public IAudioEngine? Inner => _ready;
 

@@ -49,6 +49,11 @@ public sealed class WindowHost : IWindowBackend
     public string ArtDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "art");
     /// <summary>Set by the host while it runs: the overlay the platform's share calls open.</summary>
     public ShareOverlay? Share { get; private set; }
+    private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes once the window is open (or failed to open): work that would slow the opening can wait for it.</summary>
+    public Task Opened => _opened.Task;
+
     /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
     public double FirstFrameMs { get; private set; }
     /// <summary>Stop after this many frames (for measurements); 0 runs until the window closes.</summary>
@@ -65,7 +70,10 @@ public sealed class WindowHost : IWindowBackend
     public int Run(Func<SceneEngine> build, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
     {
         if (!DisplayAvailable(out var why))
+        {
+            _opened.TrySetResult();
             throw new NoDisplayException($"no display to open a window on ({why}); run with --headless or --snapshot DIR");
+        }
 
         string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
         _art = new ArtLibrary(ArtDirectory, cache);
@@ -76,9 +84,13 @@ public sealed class WindowHost : IWindowBackend
         var fonts = Task.Run(() => text.Warm());
         var preparing = Task.Run(() =>
         {
+            Trace("build start");
             var e = build();
+            Trace("scene built");
             fonts.GetAwaiter().GetResult();
+            Trace("fonts ready");
             Prefetch(e, width, height);
+            Trace("first frame rasterised");
             return e;
         });
 
@@ -86,6 +98,8 @@ public sealed class WindowHost : IWindowBackend
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, Title);
         bool ready = Raylib.IsWindowReady();
+        Trace("window open");
+        _opened.TrySetResult();
         SceneEngine engine;
         try { engine = preparing.GetAwaiter().GetResult(); }
         catch
@@ -110,9 +124,9 @@ public sealed class WindowHost : IWindowBackend
         {
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
-            Raylib.SetTargetFPS(60);
             SetIcon();
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            Trace("window set up");
             return Loop(engine, platform, driver, stats);
         }
         finally
@@ -209,6 +223,16 @@ public sealed class WindowHost : IWindowBackend
 
     private void CaptureFramebuffer() => CaptureFramebuffer(_framebufferCaptures);
 
+    private static readonly bool Tracing = Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1";
+
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    /// <summary>Start-up phases on stderr when VELMORA_STARTUP_TRACE=1, to see which one is the long pole.</summary>
+    private static void Trace(string phase)
+    {
+        if (Tracing) Console.Error.WriteLine($"startup {SinceStart():F0} ms: {phase}");
+    }
+
     // raylib crashes inside InitWindow when the display cannot be opened, so ask the X server first.
     private static unsafe bool DisplayAvailable(out string why)
     {
@@ -256,6 +280,7 @@ public sealed class WindowHost : IWindowBackend
 
             if (driver != null && !driver.BeforeFrame(engine)) break;
             engine.Frame(dt);
+            if (FirstFrameMs == 0) Trace($"first frame's logic run ({_prefetchedPictures.Count + _prefetchedTexts.Count + _prefetchedShapes.Count} rasters waiting)");
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToColor(engine.Background, 1f));
@@ -263,6 +288,7 @@ public sealed class WindowHost : IWindowBackend
             DrawKeyboardMarks(engine);
             if (_framebufferCaptures.Count > 0) CaptureFramebuffer();
             Share!.Draw(sw, sh, dt);
+            if (FirstFrameMs == 0) Trace("first frame composed");
             long swap0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             // Frame time is our work, not the wait for the display's refresh inside the swap.
@@ -271,7 +297,13 @@ public sealed class WindowHost : IWindowBackend
             driver?.AfterFrame(engine);
             platform.AfterFrameDrawn();
             engine.Audio.Pump(dt);
-            if (FirstFrameMs == 0) FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (FirstFrameMs == 0)
+            {
+                FirstFrameMs = SinceStart();
+                Trace("first frame drawn");
+                // Pacing starts after the first frame, which should appear as soon as it can.
+                Raylib.SetTargetFPS(60);
+            }
             if (_frame % 120 == 0) Evict();
             stats?.Add((Stopwatch.GetTimestamp() - t0 - swapTicks) * 1000.0 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - a0);
             if (MaxFrames > 0 && _frame >= MaxFrames) break;
