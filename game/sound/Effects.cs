@@ -70,8 +70,9 @@ internal static class Effects
             float grain = rng.Next() < 0.35f ? 1f : 0.25f;
             buf[i] = rng.Signed() * grain * MathF.Sin(MathF.PI * t) * 0.8f;
         }
-        var bp = Biquad.BandPass(3200f, 0.9f);
-        for (int i = 0; i < strike; i++) buf[i] = bp.Process(buf[i]);
+        var bp = Biquad.BandPass(3000f, 1.4f);
+        var strikeLp = Biquad.LowPass(6000f);
+        for (int i = 0; i < strike; i++) buf[i] = strikeLp.Process(bp.Process(buf[i]));
         var flareLp = Biquad.LowPass(1000f, 0.8f);
         var crackleLp = Biquad.BandPass(2200f, 1.2f);
         var crackle = new Rng(42);
@@ -118,7 +119,8 @@ internal static class Effects
             var rng = new Rng((uint)(61 + variant * 7 + c));
             var rumbleLp = Biquad.LowPass(140f, 0.9f);
             var rumbleLp2 = Biquad.LowPass(220f, 0.7f);
-            var crackBp = Biquad.BandPass(1800f, 0.5f);
+            var crackBp = Biquad.BandPass(1500f, 0.6f);
+            var crackLp = Biquad.LowPass(5000f);
             float brown = 0;
             // Rolls: a few swells at fixed, variant-dependent moments.
             float[] rolls = { 0.25f, 1.1f + variant * 0.3f, 2.2f + variant * 0.2f };
@@ -130,7 +132,7 @@ internal static class Effects
                 float swell = 0;
                 foreach (float r in rolls) swell += MathF.Exp(-MathF.Pow((t - r) / 0.55f, 2)) * (r < 1 ? 1f : 0.7f);
                 float decay = MathF.Exp(-t * 0.55f) * MathF.Min(1, t / 0.03f);
-                float crack = t < 0.4f ? crackBp.Process(rng.Signed()) * MathF.Exp(-t * 14f) * 0.9f : 0f;
+                float crack = t < 0.4f ? crackLp.Process(crackBp.Process(rng.Signed())) * MathF.Exp(-t * 14f) * 0.9f : 0f;
                 buf[i * 2 + c] = rumble * (0.4f + swell) * decay * 3f + crack;
             }
         }
@@ -179,7 +181,7 @@ internal static class Effects
         var l = new float[frames];
         var r = new float[frames];
         var rng = new Rng(91);
-        int[] cluster = { 86, 88, 90, 93, 95, 98, 100, 102 };
+        int[] cluster = { 93, 97, 98, 100, 102, 105, 107, 109 };
         for (int k = 0; k < 14; k++)
         {
             int midi = cluster[k % cluster.Length];
@@ -214,8 +216,10 @@ internal static class Effects
             float f = fLo + (fHi - fLo) * (0.5f - 0.5f * MathF.Cos(MathF.PI * 2 * t * 0.8f)) + wander * 8f;
             phase += f / Rate;
             if (phase >= 1f) phase -= 1f;
-            float pulse = MathF.Pow(phase, 6f) * 2f - 0.3f;
-            float grip = 0.6f + 0.4f * MathF.Sin(2 * MathF.PI * 7f * i / Rate + rng.Signed() * 0.3f);
+            // A smooth periodic pulse: buzzy in the body filters, yet free of edges that alias.
+            float sn = MathF.Sin(MathF.PI * phase), sn2 = sn * sn, sn4 = sn2 * sn2;
+            float pulse = sn4 * sn4 * 2f - 0.3f;
+            float grip = 0.6f + 0.4f * MathF.Sin(2 * MathF.PI * 7f * i / Rate + wander * 3f);
             float env = MathF.Sin(MathF.PI * t) * grip;
             float s = body1.Process(pulse) * 1.4f + body2.Process(pulse) * 0.8f;
             buf[at + i] += lp.Process(s) * env * gain;

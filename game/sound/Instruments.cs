@@ -47,7 +47,7 @@ internal static class Instruments
             }
         }
         Mellow(buf, 4200f);
-        return Dsp.NormalizeRms(buf, LayerRms);
+        return Dsp.NormalizeRms(Dsp.TamePeaks(buf, 4f), LayerRms);
     }
 
     /// <summary>Wall 2: a steel-string guitar strummed gently, down on the beat and up on the offbeat.</summary>
@@ -87,7 +87,7 @@ internal static class Instruments
         for (int i = 0; i < buf.Length; i++) air.Process(body.Process(buf[i]));
         for (int i = 0; i < buf.Length; i++) buf[i] = air.Process(body.Process(buf[i]));
         Mellow(buf, 6000f);
-        return Dsp.NormalizeRms(buf, LayerRms);
+        return Dsp.NormalizeRms(Dsp.TamePeaks(buf, 4f), LayerRms);
     }
 
     /// <summary>Wall 3: a soft pad of detuned saws, each chord swelling in and overlapping the next.</summary>

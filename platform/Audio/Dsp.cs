@@ -166,6 +166,9 @@ public static class Dsp
             line[idx] = filtered;
             idx = next;
         }
+        // A 2 ms onset: the pick leaves the string gently, without a step.
+        int onset = Math.Min(outBuf.Length, Frames(0.002));
+        for (int i = 0; i < onset; i++) outBuf[i] *= i / (float)onset;
         int fade = Math.Min(outBuf.Length, Frames(0.05));
         for (int i = 0; i < fade; i++) outBuf[outBuf.Length - 1 - i] *= i / (float)fade;
         return outBuf;
@@ -236,6 +239,22 @@ public static class Dsp
         {
             float g = MathF.Min(rms / r, maxPeak / p);
             for (int i = 0; i < buf.Length; i++) buf[i] *= g;
+        }
+        return buf;
+    }
+
+    /// <summary>
+    /// Rounds off the rare peaks above <paramref name="crest"/> times the RMS (a soft knee towards twice that),
+    /// so a plucked layer can sit as loud as a bowed one without its attacks jumping out.
+    /// </summary>
+    public static float[] TamePeaks(float[] buf, float crest)
+    {
+        float t = Rms(buf) * crest;
+        if (t <= 0) return buf;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float a = MathF.Abs(buf[i]);
+            if (a > t) buf[i] = MathF.CopySign(t + (a - t) / (1f + (a - t) / t), buf[i]);
         }
         return buf;
     }
