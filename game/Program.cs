@@ -19,7 +19,7 @@ public static class Program
           --headless          no window: fixed 1/60 s steps, as fast as the CPU allows
           --seconds N         with --headless and no script: game seconds to run (default 5)
           --script FILE       drive the game by a script (tap, go, wait, key, screenshot, expect, quit)
-          --snapshot DIR      no display: write PNGs of the scene into DIR
+          --snapshot DIR      no display: write PNGs of every wall, close-up and item into DIR
           --window WxH        window size in pixels (default 600x900)
           --fullscreen        start in fullscreen
           --mute              no sound
@@ -122,6 +122,12 @@ public static class Program
         var artDir = Path.Combine(baseDir, "art");
         var platform = new DesktopPlatform(o.Lang, o.DataDir);
         var stats = o.Stats ? new FrameStats() : null;
+        if (o.Snapshot != null && o.Script == null)
+        {
+            var content = Tools.Gallery.Content.Beside(baseDir, Path.Combine(platform.PersistentDataPath, "cache", "art"));
+            Tools.Gallery.Write(o.Snapshot, content, log: Console.Out);
+            return 0;
+        }
 
         ScriptRunner? script = null;
         if (o.Script != null)
