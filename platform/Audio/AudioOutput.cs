@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Velmora.Platform.Audio;
@@ -57,6 +59,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         bool opened = false;
         if (!Raylib.IsAudioDeviceReady())
         {
+            QuietAlsa();
             Raylib.InitAudioDevice();
             opened = true;
         }
@@ -71,6 +74,25 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         Raylib.PlayAudioStream(stream);
         return new RaylibAudioOutput(stream, opened);
     }
+
+    /// <summary>
+    /// Where there is no sound card, ALSA prints dozens of configuration errors while the device is probed;
+    /// the game says it once itself. A no-op handler keeps ALSA quiet (it only ever reports, never decides).
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || _alsaQuiet) return;
+        _alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsaError);
+    }
+
+    private static bool _alsaQuiet;
+
+    // The C handler is variadic; the trailing arguments are simply not read.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint fmt) { }
 
     public void Pump(Mixer mixer, float dt)
     {
