@@ -82,12 +82,15 @@ public sealed class WindowHost : IWindowBackend
         // fontconfig's first scan is slow; let it run beside the scene build.
         var text = _textRenderer;
         var fonts = Task.Run(() => text.Warm());
+        // A first start draws every picture from SVG: pay the SVG library's start-up beside the window too.
+        var svg = _art.CacheIsEmpty ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
         var preparing = Task.Run(() =>
         {
             Trace("build start");
             var e = build();
             Trace("scene built");
             fonts.GetAwaiter().GetResult();
+            svg.GetAwaiter().GetResult();
             Trace("fonts ready");
             Prefetch(e, width, height);
             Trace("first frame rasterised");
@@ -152,15 +155,20 @@ public sealed class WindowHost : IWindowBackend
         // The framebuffer's pixel ratio is unknown until the window exists; guess 1 (a wrong guess only wastes the work).
         var box = Letterbox.Fit(windowWidth, windowHeight, engine.CanvasWidth, engine.CanvasHeight);
         var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) PrefetchObject(roots[i], 0, 0, box.PixelScale);
-        if (_art!.Exists(IconPicture))
+        var wanted = new HashSet<(string Id, int W, int H)>();
+        for (int i = 0; i < roots.Count; i++) PrefetchObject(roots[i], 0, 0, box.PixelScale, wanted);
+        if (_art!.Exists(IconPicture)) wanted.Add((IconPicture, 64, 64));
+        // Pictures are independent: on a first start, drawing them from SVG in parallel divides the wait.
+        var made = new System.Collections.Concurrent.ConcurrentDictionary<(string Id, int W, int H), SKBitmap>();
+        Parallel.ForEach(wanted, key =>
         {
-            try { _prefetchedPictures[(IconPicture, 64, 64)] = _art.RasterUnpremul(IconPicture, 64, 64); }
-            catch (ArtException) { /* reported when the icon is set */ }
-        }
+            try { made[key] = _art.RasterUnpremul(key.Id, key.W, key.H); }
+            catch (ArtException) { /* reported when drawn */ }
+        });
+        foreach (var (k, b) in made) _prefetchedPictures[k] = b;
     }
 
-    private void PrefetchObject(ViewObject o, float ox, float oy, float scale)
+    private void PrefetchObject(ViewObject o, float ox, float oy, float scale, HashSet<(string Id, int W, int H)> pictures)
     {
         if (!o.ActiveSelf) return;
         float x = ox + o.X, y = oy + o.Y;
@@ -168,11 +176,7 @@ public sealed class WindowHost : IWindowBackend
         if (px.Width > 0 && px.Height > 0)
         {
             var pic = o.DisplayPicture ?? o.Picture;
-            if (pic != null && !_prefetchedPictures.ContainsKey((pic, px.Width, px.Height)))
-            {
-                try { _prefetchedPictures[(pic, px.Width, px.Height)] = _art!.RasterUnpremul(pic, px.Width, px.Height); }
-                catch (ArtException) { /* reported when drawn */ }
-            }
+            if (pic != null) pictures.Add((pic, px.Width, px.Height));
             if ((o.Border != 0 && o.BorderWidth > 0) || (o.Fill != 0 && o.CornerRadius > 0))
             {
                 var key = new ShapeKey(o.Fill, o.Border, o.BorderWidth, o.CornerRadius, px.Width, px.Height, scale);
@@ -184,7 +188,7 @@ public sealed class WindowHost : IWindowBackend
                 if (!_prefetchedTexts.ContainsKey(key)) _prefetchedTexts[key] = RenderText(key, scale);
             }
         }
-        foreach (var c in o.Children) PrefetchObject(c, x, y, scale);
+        foreach (var c in o.Children) PrefetchObject(c, x, y, scale, pictures);
     }
 
     private void DisposePrefetched()

@@ -20,7 +20,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly string _artDir;
     private readonly string? _cacheDir;
     private readonly Dictionary<string, (byte[] Bytes, string Hash)> _files = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SKPicture> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lazy<SKPicture>> _pictures = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Id, int W, int H), SKImage> _rasters = new();
     private readonly object _gate = new();
 
@@ -32,8 +32,9 @@ public sealed class ArtLibrary : IDisposable
 
     public string ArtDirectory => _artDir;
     /// <summary>Rasterisations done (cache misses) and disk-cache hits, for measurement.</summary>
-    public int Rasterised { get; private set; }
-    public int DiskHits { get; private set; }
+    public int Rasterised => _rasterised;
+    public int DiskHits => _diskHits;
+    private int _rasterised, _diskHits;
 
     public string PathOf(string id) => Path.Combine(_artDir, id.Replace('/', Path.DirectorySeparatorChar) + ".svg");
 
@@ -48,12 +49,15 @@ public sealed class ArtLibrary : IDisposable
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         lock (_gate)
-        {
             if (_rasters.TryGetValue((id, width, height), out var img)) return img;
-            using var bmp = RasterBitmap(id, width, height, SKAlphaType.Premul);
-            img = SKImage.FromBitmap(bmp);
-            _rasters[(id, width, height)] = img;
-            return img;
+        SKImage made;
+        using (var bmp = RasterBitmap(id, width, height, SKAlphaType.Premul)) made = SKImage.FromBitmap(bmp);
+        lock (_gate)
+        {
+            // Another thread may have made the same raster meanwhile; keep the first.
+            if (_rasters.TryGetValue((id, width, height), out var first)) { made.Dispose(); return first; }
+            _rasters[(id, width, height)] = made;
+            return made;
         }
     }
 
@@ -79,7 +83,7 @@ public sealed class ArtLibrary : IDisposable
         if (cacheFile != null && File.Exists(cacheFile))
         {
             var cached = DecodeCached(cacheFile, info);
-            if (cached != null) { DiskHits++; return cached; }
+            if (cached != null) { Interlocked.Increment(ref _diskHits); return cached; }
         }
 
         var picture = Picture(id);
@@ -95,7 +99,7 @@ public sealed class ArtLibrary : IDisposable
             }
             canvas.DrawPicture(picture);
         }
-        Rasterised++;
+        Interlocked.Increment(ref _rasterised);
         if (cacheFile != null) WriteCache(cacheFile, premul);
         if (alpha == SKAlphaType.Premul) return premul;
         var straight = new SKBitmap(info);
@@ -157,30 +161,52 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
-    // Parsed only on a cache miss: a warm start never pays for SVG parsing.
+    // Parsed only on a cache miss: a warm start never pays for SVG parsing. Each id parses once, outside
+    // the library's lock, so pictures can be parsed on several threads at a time.
     private SKPicture Picture(string id)
     {
+        Lazy<SKPicture> lazy;
         lock (_gate)
         {
-            if (_pictures.TryGetValue(id, out var p)) return p;
-            var (bytes, _) = ReadFile(id);
-            string path = PathOf(id);
-            SKPicture? picture;
-            try
-            {
-                using var svg = new SKSvg();
-                using var ms = new MemoryStream(bytes);
-                picture = svg.Load(ms);
-                // The SKSvg owns the picture it made; keep a copy that outlives it.
-                picture = picture == null ? null : Record(picture);
-            }
-            catch (Exception e) { throw new ArtException($"picture '{id}' is not a readable SVG: {path}: {e.Message}", e); }
-            if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
-                throw new ArtException($"picture '{id}' is not a readable SVG (no size or viewBox): {path}");
-            _pictures[id] = picture;
-            return picture;
+            if (!_pictures.TryGetValue(id, out lazy!))
+                _pictures[id] = lazy = new Lazy<SKPicture>(() => Parse(id), LazyThreadSafetyMode.ExecutionAndPublication);
         }
+        return lazy.Value;
     }
+
+    private SKPicture Parse(string id)
+    {
+        var (bytes, _) = ReadFile(id);
+        string path = PathOf(id);
+        SKPicture? picture;
+        try
+        {
+            using var svg = new SKSvg();
+            using var ms = new MemoryStream(bytes);
+            picture = svg.Load(ms);
+            // The SKSvg owns the picture it made; keep a copy that outlives it.
+            picture = picture == null ? null : Record(picture);
+        }
+        catch (Exception e) { throw new ArtException($"picture '{id}' is not a readable SVG: {path}: {e.Message}", e); }
+        if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+            throw new ArtException($"picture '{id}' is not a readable SVG (no size or viewBox): {path}");
+        return picture;
+    }
+
+    /// <summary>Pays Svg.Skia's one-time start-up now (on a background thread at start), not at the first picture.</summary>
+    public static void WarmUp()
+    {
+        using var svg = new SKSvg();
+        using var ms = new MemoryStream("<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 4 4'><rect width='2' height='2' fill='#123'/></svg>"u8.ToArray());
+        var picture = svg.Load(ms);
+        if (picture == null) return;
+        using var bmp = new SKBitmap(4, 4);
+        using var canvas = new SKCanvas(bmp);
+        canvas.DrawPicture(picture);
+    }
+
+    /// <summary>Whether the disk cache holds nothing yet (a first start, or a cleared cache).</summary>
+    public bool CacheIsEmpty => _cacheDir == null || !Directory.Exists(_cacheDir) || !Directory.EnumerateFileSystemEntries(_cacheDir).Any();
 
     private static SKPicture Record(SKPicture source)
     {
@@ -193,7 +219,7 @@ public sealed class ArtLibrary : IDisposable
     public void Dispose()
     {
         ClearMemory();
-        foreach (var p in _pictures.Values) p.Dispose();
+        foreach (var p in _pictures.Values) if (p.IsValueCreated) p.Value.Dispose();
         _pictures.Clear();
     }
 }

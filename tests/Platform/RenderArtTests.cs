@@ -90,6 +90,20 @@ public class RenderArtTests : IDisposable
         Assert.Equal(1, art.Rasterised);
     }
 
+    [Fact]
+    public void Pictures_rasterised_on_many_threads_at_once_agree()
+    {
+        File.Copy(Path.Combine(RenderFixture.Root(), "art", "ui", "disc.svg"), Path.Combine(_dir, "art", "walls", "disc.svg"));
+        using var art = NewLibrary();
+        var ids = new[] { "walls/halves", "walls/disc" };
+        var images = new SKImage[32];
+        Parallel.For(0, images.Length, i => images[i] = art.Raster(ids[i % 2], 50, 40));
+        for (int i = 2; i < images.Length; i++) Assert.Same(images[i % 2], images[i]);
+        using var bmp = new SKBitmap(new SKImageInfo(50, 40, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        images[1].ReadPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes, 0, 0);
+        RenderFixture.Near(new SKColor(0xC9, 0xA2, 0x4A), bmp.GetPixel(25, 20), 3, "disc centre");
+    }
+
     [Theory]
     [InlineData("walls/nothing", null, "not found")]
     [InlineData("walls/broken", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect", "not a readable SVG")]
