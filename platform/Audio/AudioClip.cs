@@ -9,6 +9,7 @@ public sealed class AudioClip
 {
     private readonly Func<float[]> _synthesise;
     private volatile float[]? _samples;
+    private readonly object _gate = new();
 
     public AudioClip(string name, int channels, int frames, Func<float[]> synthesise)
     {
@@ -56,8 +57,15 @@ public sealed class AudioClip
         return true;
     }
 
-    /// <summary>Synthesises the samples if not yet done. Safe to call from one worker per clip.</summary>
+    /// <summary>Synthesises the samples if not yet done; safe from any thread.</summary>
     public void Load()
+    {
+        if (_samples != null) return;
+        // Two banks sharing a clip may load it at once; it is made only once.
+        lock (_gate) LoadLocked();
+    }
+
+    private void LoadLocked()
     {
         if (_samples != null) return;
         var s = _synthesise();

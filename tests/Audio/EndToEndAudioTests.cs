@@ -46,15 +46,27 @@ public class EndToEndAudioTests(ITestOutputHelper output)
             "tap @PushbuttonMenu", "wait 0.5", "tap @PushbuttonTitle", "wait 0.5", "tap @PushbuttonTitleYes",
             "wait 4", "quit",
         });
-        string sink = Run("pactl", "get-default-sink", 5000).Out.Trim();
-        Assert.False(string.IsNullOrEmpty(sink), "the audio server has no default sink");
-
-        using var recorder = Start("parec", $"-d {sink}.monitor --file-format=wav \"{wav}\"");
-        Thread.Sleep(300);
-        var game = Run(GamePath, $"--script \"{script}\" --data-dir \"{Path.Combine(dir, "data")}\" --lang en", 120_000);
-        Thread.Sleep(200);
-        Run("kill", $"-TERM {recorder.Id}", 5000);
-        recorder.WaitForExit(5000);
+        // A null sink of its own, so sound from anything else on the server cannot reach the recording.
+        string sink = $"velmora_e2e_{Environment.ProcessId}";
+        var load = Run("pactl", $"load-module module-null-sink sink_name={sink}", 5000);
+        string? module = load.Code == 0 ? load.Out.Trim() : null;
+        if (module == null) sink = Run("pactl", "get-default-sink", 5000).Out.Trim();
+        Assert.False(string.IsNullOrEmpty(sink), "the audio server has no sink to record");
+        (int Code, string Out, string Err) game;
+        try
+        {
+            using var recorder = Start("parec", $"-d {sink}.monitor --file-format=wav \"{wav}\"");
+            Thread.Sleep(300);
+            game = Run(GamePath, $"--script \"{script}\" --data-dir \"{Path.Combine(dir, "data")}\" --lang en", 120_000,
+                ("PULSE_SINK", sink));
+            Thread.Sleep(200);
+            Run("kill", $"-TERM {recorder.Id}", 5000);
+            recorder.WaitForExit(5000);
+        }
+        finally
+        {
+            if (module != null) Run("pactl", $"unload-module {module}", 5000);
+        }
         output.WriteLine($"game exit {game.Code}\n{game.Err}");
         Assert.True(game.Code == 0, $"the game's script failed ({game.Code}): {game.Err}{game.Out}");
 
@@ -84,15 +96,16 @@ public class EndToEndAudioTests(ITestOutputHelper output)
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(d => File.Exists(Path.Combine(d, tool)));
 
-    private static Process Start(string file, string args)
+    private static Process Start(string file, string args, params (string Name, string Value)[] env)
     {
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in env) psi.Environment[name] = value;
         return Process.Start(psi)!;
     }
 
-    private static (int Code, string Out, string Err) Run(string file, string args, int timeoutMs)
+    private static (int Code, string Out, string Err) Run(string file, string args, int timeoutMs, params (string Name, string Value)[] env)
     {
-        using var p = Start(file, args);
+        using var p = Start(file, args, env);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))
