@@ -44,8 +44,11 @@ public sealed class WindowHost : IWindowBackend
 
     /// <summary>The picture shown as the window's icon; skipped if the game has none.</summary>
     public string IconPicture { get; set; } = "title/icon";
-    public int MinWidth { get; set; } = 320;
-    public int MinHeight { get; set; } = 480;
+    /// <summary>Smallest on-screen text height, in window pixels, that the minimum window size still gives.</summary>
+    public const float ReadableTextPixels = 13f;
+    // 360 x 540 shows the canvas at 0.36: the smallest scene text (38 units) stays at 13.7 px.
+    public int MinWidth { get; set; } = 360;
+    public int MinHeight { get; set; } = 540;
     public string ArtDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "art");
     /// <summary>Set by the host while it runs: the overlay the platform's share calls open.</summary>
     public ShareOverlay? Share { get; private set; }
@@ -337,7 +340,7 @@ public sealed class WindowHost : IWindowBackend
     private void DrawKeyboardMarks(SceneEngine engine)
     {
         var nav = KeyboardNavigator.For(engine);
-        foreach (var (x, y, w, h) in nav.Outlines()) DrawOutline(x, y, w, h, new Color(255, 236, 160, 200), 3f);
+        foreach (var (x, y, w, h) in nav.Outlines()) DrawOutline(x, y, w, h, new Color(255, 246, 200, 235), 4f);
         if (nav.Focus is { } f && engine.IsReachable(f))
         {
             var (x, y) = f.CanvasPosition;
