@@ -111,7 +111,7 @@ public static class GameAudio
             Loop(LayerAmbience, 2, Score.BarFrames * 2, Instruments.Ambience),
             Loop(LayerOrgan, 1, loop, Instruments.Organ),
             Loop(LayerPicture, 1, loop, Instruments.MusicBox),
-            Loop(LayerRain, 2, Dsp.Frames(8.0), Instruments.Rain),
+            Loop(LayerRain, 2, Dsp.Frames(Instruments.RainSeconds), Instruments.Rain),
         };
     }
 

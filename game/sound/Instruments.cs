@@ -379,10 +379,12 @@ internal static class Instruments
         return Dsp.NormalizeRms(buf, LayerRms * 0.5f);
     }
 
+    public const double RainSeconds = 12.0;
+
     /// <summary>Rain on a window, stereo: two bands of noise breathing slowly, and scattered drops.</summary>
     public static float[] Rain()
     {
-        int loop = Dsp.Frames(8.0), tail = Dsp.Frames(0.6);
+        int loop = Dsp.Frames(RainSeconds), tail = Dsp.Frames(0.6);
         var raw = new float[(loop + tail) * 2];
         for (int c = 0; c < 2; c++)
         {
@@ -403,7 +405,7 @@ internal static class Instruments
         var drops = new Rng(777);
         var l = new float[loop];
         var r = new float[loop];
-        int count = 8 * 28;
+        int count = (int)(RainSeconds * 28);
         for (int k = 0; k < count; k++)
         {
             int at = drops.Int(loop);

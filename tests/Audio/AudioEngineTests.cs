@@ -148,6 +148,29 @@ public class AudioEngineTests
     }
 
     [Fact]
+    public void A_layer_keeps_time_while_its_samples_are_still_being_made()
+    {
+        var tone = Sine(441f, 1.0);
+        var lazy = new AudioClip("late", 1, tone.Length, () => tone);
+        var bank = new AudioBank { MasterGain = 1f, ReverbReturn = 0f };
+        int bus = bank.AddBus("b");
+        int layer = bank.AddLayer("late", lazy, bus);
+        int shot = bank.AddOneShot("late shot", bus, 1f, 0f, new AudioClip("late shot", 1, () => Sine(900f, 0.2)));
+        bank.AddEvent("Start", AudioAction.Start(layer));
+        bank.AddEvent("Shot", AudioAction.Play(shot));
+        var e = new AudioEngine(bank, new NullAudioOutput(), new StringWriter());
+        e.PostEvent("Start", null);
+        e.PostEvent("Shot", null);
+        Assert.Equal(0f, AudioMeasure.Peak(e.RenderOffline(0.25)));
+
+        lazy.Load();
+        var left = AudioMeasure.Channel(e.RenderOffline(0.25), 0);
+        // It enters where it would have been had it been ready from the start, not at its beginning.
+        int at = Dsp.Frames(0.25);
+        for (int i = 64; i < left.Length; i++) Assert.Equal(Mixer.SoftLimit(tone[at + i]), left[i], 4);
+    }
+
+    [Fact]
     public void The_null_output_renders_real_time_worth_of_frames()
     {
         var e = TinyEngine();

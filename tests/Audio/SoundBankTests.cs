@@ -109,6 +109,21 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void The_picture_music_started_late_falls_in_step_with_the_room_music()
+    {
+        var e = Silent();
+        e.PostEvent(SoundNames.PlayBgm, null);
+        int before = Dsp.Frames(10.3);
+        e.RenderOffline(10.3);
+        e.SetGlobalParameter(SoundNames.PictureVol, 100);
+        e.PostEvent(SoundNames.PlayPicture, null);
+        var mono = AudioMeasure.Mono(e.RenderOffline(4.0));
+        var clip = ClipOf(e, GameAudio.LayerPicture);
+        Assert.True(AudioMeasure.Correlation(mono, clip.AsSpan(before)) > 0.8, "not at the room music's position");
+        Assert.True(Math.Abs(AudioMeasure.Correlation(mono, clip)) < 0.2, "started from its beginning");
+    }
+
+    [Fact]
     public void Stop_Ame_ends_the_rain()
     {
         var e = Silent();
