@@ -81,6 +81,49 @@ public class SoundBankTests
         Assert.InRange(RightShare(50), 0.4, 0.6);
     }
 
+    [Theory]
+    [InlineData(SoundNames.PlayBgm, SoundNames.Stage1)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.Stage2)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.Stage3)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.Stage4)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.Stage5)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.GnPan)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.GtPan)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.SynPan)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.VlnPan)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.PfVol)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.AmbiVol)]
+    [InlineData(SoundNames.PlayBgm, SoundNames.OrganVol)]
+    [InlineData(SoundNames.PlayPicture, SoundNames.PictureVol)]
+    public void The_event_starts_every_layer_the_parameter_acts_on(string ev, string param)
+    {
+        var e = Fresh();
+        e.PostEvent(ev, null);
+        var driven = e.Bank.Bindings.Where(b => b.Param == e.Bank.ParamIndex[param] && b.Target != BindTarget.BusGain)
+            .Select(b => b.Index).ToArray();
+        Assert.NotEmpty(driven);
+        Assert.All(driven, l => Assert.True(e.Mixer.IsLayerPlaying(l), e.Bank.LayerName(l)));
+    }
+
+    [Theory]
+    [InlineData(SoundNames.InstVol, new[] { GameAudio.LayerWall1, GameAudio.LayerWall2, GameAudio.LayerWall3, GameAudio.LayerWall4,
+        GameAudio.LayerSideRoom, GameAudio.LayerPiano, GameAudio.LayerOrgan, GameAudio.LayerPicture })]
+    [InlineData(SoundNames.PAmbienceVol, new[] { GameAudio.LayerAmbience })]
+    [InlineData(SoundNames.AmeVol, new[] { GameAudio.LayerRain })]
+    [InlineData(SoundNames.SEVol, new string[0])]
+    public void A_master_volume_governs_exactly_its_category(string master, string[] layers)
+    {
+        var bank = GameAudio.BuildBank();
+        var buses = bank.Bindings.Where(b => b.Param == bank.ParamIndex[master] && b.Target == BindTarget.BusGain).Select(b => b.Index).ToArray();
+        Assert.Single(buses);
+        var onBus = bank.Layers.Where(l => l.Bus == buses[0]).Select(l => l.Name).OrderBy(n => n);
+        Assert.Equal(layers.OrderBy(n => n), onBus);
+        // Every short effect, and nothing else, is on the effects' bus.
+        var shots = bank.OneShots.Where(o => o.Bus == buses[0]).Select(o => o.Name).ToArray();
+        if (master == SoundNames.SEVol) Assert.Equal(bank.OneShots.Count, shots.Length);
+        else Assert.Empty(shots);
+    }
+
     [Fact]
     public void All_Stop_silences_everything_within_50_ms()
     {
