@@ -222,8 +222,15 @@ public static class Gallery
                 stage.Run(Step);
             }
         }
-        stage.Run(12.0);
+        // The reward's delay, the door, the white-out, then the goal screen's buttons a few seconds later.
+        stage.Run(18.0);
         if (!g.imageGoal.Visible) throw new InvalidOperationException("the goal screen did not come up after the last lock opened");
+        // The rating request comes up with the goal's buttons; "later" leaves the goal screen as the player keeps it.
+        if (g.imageReviewAndroid.Visible)
+        {
+            stage.Engine.Click(stage.Engine.Get("buttonReviewNo"));
+            stage.Run(0.5);
+        }
         return stage.Render(scale);
     }
 
