@@ -137,6 +137,9 @@ public sealed class WindowHost : IWindowBackend
         }
         finally
         {
+            _warming?.Cancel();
+            // The art library is disposed below; background drawing must be done with it first.
+            try { _warmTask?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
             platform.ScreenCapture = oldCapture;
             platform.ShareSheet = oldSheet;
             Share.Dispose();
@@ -179,7 +182,8 @@ public sealed class WindowHost : IWindowBackend
         if (px.Width > 0 && px.Height > 0)
         {
             var pic = o.DisplayPicture ?? o.Picture;
-            if (pic != null) pictures.Add((pic, px.Width, px.Height));
+            var (rw, rh) = RasterSize(o, scale);
+            if (pic != null) pictures.Add((pic, rw, rh));
             if ((o.Border != 0 && o.BorderWidth > 0) || (o.Fill != 0 && o.CornerRadius > 0))
             {
                 var key = new ShapeKey(o.Fill, o.Border, o.BorderWidth, o.CornerRadius, px.Width, px.Height, scale);
@@ -302,6 +306,7 @@ public sealed class WindowHost : IWindowBackend
             long swapTicks = Stopwatch.GetTimestamp() - swap0;
 
             driver?.AfterFrame(engine);
+            WarmSceneInBackground(engine);
             platform.AfterFrameDrawn();
             engine.Audio.Pump(dt);
             if (FirstFrameMs == 0)
@@ -385,8 +390,98 @@ public sealed class WindowHost : IWindowBackend
 
     // --- drawing -------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Raster size of an object's picture: from its size alone, so an object that moves (a row closing a gap)
+    /// keeps its texture; the draw snaps it to the pixel grid, stretching by at most a pixel.
+    /// </summary>
+    private static (int W, int H) RasterSize(ViewObject o, float scale) =>
+        (Math.Max(1, (int)MathF.Round(o.Width * scale)), Math.Max(1, (int)MathF.Round(o.Height * scale)));
+
+    private readonly List<(string Id, int W, int H)> _missing = new();
+    private readonly HashSet<(string Id, int W, int H)> _missingSet = new();
+
+    // Pictures that appear together (a wall and its objects) are drawn in parallel rather than one by one.
+    private void RasteriseMissing(SceneEngine engine)
+    {
+        if (_sinceResize < ResizeSettleSeconds) return;
+        _missing.Clear();
+        _missingSet.Clear();
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f);
+        if (_missing.Count < 2) return;
+        var made = new System.Collections.Concurrent.ConcurrentBag<((string, int, int) Key, SKBitmap Bitmap)>();
+        Parallel.ForEach(_missing, key =>
+        {
+            try { made.Add((key, _art!.RasterUnpremul(key.Id, key.W, key.H))); }
+            catch (ArtException) { /* reported by the draw */ }
+        });
+        foreach (var (key, bmp) in made) _prefetchedPictures[key] = bmp;
+    }
+
+    private void CollectMissing(ViewObject o, float parentAlpha)
+    {
+        if (!o.ActiveSelf) return;
+        float alpha = parentAlpha * o.Alpha;
+        var pic = o.DisplayPicture ?? o.Picture;
+        if (pic != null && alpha > 0.001f && !_badPictures.Contains(pic))
+        {
+            var (w, h) = RasterSize(o, _box.PixelScale);
+            var key = (pic, w, h);
+            if (!_pictures.ContainsKey(key) && !_prefetchedPictures.ContainsKey(key) && _missingSet.Add(key)) _missing.Add(key);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha);
+    }
+
+    private CancellationTokenSource? _warming;
+    private Task? _warmTask;
+    private (string? Scene, float Scale) _warmedFor;
+
+    /// <summary>
+    /// After a scene appears or the window settles at a new size, every picture of the scene (hidden ones
+    /// too: other walls, close-ups, animation frames) is drawn into the disk cache in the background, so
+    /// walking to a new wall shows it after a decode rather than a drawing.
+    /// </summary>
+    private void WarmSceneInBackground(SceneEngine engine)
+    {
+        if (_sinceResize < ResizeSettleSeconds) return;
+        float scale = _box.PixelScale;
+        if (_warmedFor.Scene == engine.SceneName && _warmedFor.Scale == scale) return;
+        _warmedFor = (engine.SceneName, scale);
+        _warming?.Cancel();
+        var cts = _warming = new CancellationTokenSource();
+        var work = new HashSet<(string Id, int W, int H)>();
+        foreach (var o in engine.AllObjects)
+        {
+            var (w, h) = RasterSize(o, scale);
+            if (o.Picture != null) work.Add((o.Picture, w, h));
+            if (o.Animation != null) foreach (var f in o.Animation.Frames) work.Add((f, w, h));
+        }
+        var art = _art!;
+        var options = new ParallelOptions { CancellationToken = cts.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
+        var previous = _warmTask;
+        _warmTask = Task.Run(() =>
+        {
+            try
+            {
+                previous?.Wait();
+            }
+            catch (AggregateException) { /* its failures were its own */ }
+            try
+            {
+                Parallel.ForEach(work, options, key =>
+                {
+                    try { art.EnsureCached(key.Id, key.W, key.H); }
+                    catch (ArtException) { /* reported when drawn */ }
+                });
+            }
+            catch (OperationCanceledException) { /* a newer scene or size took over */ }
+        });
+    }
+
     private void DrawScene(SceneEngine engine)
     {
+        RasteriseMissing(engine);
         var b = _box;
         Raylib.BeginScissorMode((int)MathF.Round(b.OffsetX * b.PixelsPerUnit), (int)MathF.Round(b.OffsetY * b.PixelsPerUnit),
             (int)MathF.Ceiling(b.Width * b.PixelsPerUnit), (int)MathF.Ceiling(b.Height * b.PixelsPerUnit));
@@ -412,7 +507,8 @@ public sealed class WindowHost : IWindowBackend
             {
                 DrawFill(o, dest, px.Width, px.Height, alpha);
                 var pic = o.DisplayPicture ?? o.Picture;
-                if (pic != null && PictureTexture(pic, px.Width, px.Height) is { } tex) DrawTexture(tex, dest, alpha);
+                var (rw, rh) = RasterSize(o, ps);
+                if (pic != null && PictureTexture(pic, rw, rh) is { } tex) DrawTexture(tex, dest, alpha);
                 if (!string.IsNullOrEmpty(o.Text)) DrawTexture(TextTexture(o.Text, o.TextStyle ?? DefaultStyle, px.Width, px.Height), dest, alpha);
             }
         }

@@ -65,6 +65,20 @@ public sealed class ArtLibrary : IDisposable
     public SKBitmap RasterUnpremul(string id, int width, int height) =>
         RasterBitmap(id, Math.Max(1, width), Math.Max(1, height), SKAlphaType.Unpremul);
 
+    /// <summary>
+    /// Makes sure the disk cache holds the picture at this size, drawing it if not; keeps nothing in memory.
+    /// Used to prepare pictures not yet shown, so showing them later costs a decode, not a drawing.
+    /// </summary>
+    public void EnsureCached(string id, int width, int height)
+    {
+        if (_cacheDir == null) return;
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        var (_, hash) = ReadFile(id);
+        if (File.Exists(Path.Combine(_cacheDir, $"{hash}_{width}x{height}.png"))) return;
+        RasterBitmap(id, width, height, SKAlphaType.Premul, keepParsed: false).Dispose();
+    }
+
     /// <summary>Drops memory rasters (e.g. after a resize); disk entries stay.</summary>
     public void ClearMemory()
     {
@@ -75,7 +89,7 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
-    private SKBitmap RasterBitmap(string id, int width, int height, SKAlphaType alpha)
+    private SKBitmap RasterBitmap(string id, int width, int height, SKAlphaType alpha, bool keepParsed = true)
     {
         var (_, hash) = ReadFile(id);
         string? cacheFile = _cacheDir == null ? null : Path.Combine(_cacheDir, $"{hash}_{width}x{height}.png");
@@ -86,7 +100,9 @@ public sealed class ArtLibrary : IDisposable
             if (cached != null) { Interlocked.Increment(ref _diskHits); return cached; }
         }
 
-        var picture = Picture(id);
+        // Pictures prepared ahead of time are parsed, drawn and let go: most of them may never be shown.
+        bool transient = !keepParsed && !IsParsed(id);
+        var picture = transient ? Parse(id) : Picture(id);
         var premul = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(premul))
         {
@@ -100,6 +116,7 @@ public sealed class ArtLibrary : IDisposable
             canvas.DrawPicture(picture);
         }
         Interlocked.Increment(ref _rasterised);
+        if (transient) picture.Dispose();
         if (cacheFile != null) WriteCache(cacheFile, premul);
         if (alpha == SKAlphaType.Premul) return premul;
         var straight = new SKBitmap(info);
@@ -132,7 +149,7 @@ public sealed class ArtLibrary : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            string tmp = file + "." + Environment.ProcessId + ".tmp";
+            string tmp = $"{file}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
             using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
             using (var fs = File.Create(tmp))
                 data.SaveTo(fs);
@@ -172,6 +189,11 @@ public sealed class ArtLibrary : IDisposable
                 _pictures[id] = lazy = new Lazy<SKPicture>(() => Parse(id), LazyThreadSafetyMode.ExecutionAndPublication);
         }
         return lazy.Value;
+    }
+
+    private bool IsParsed(string id)
+    {
+        lock (_gate) return _pictures.TryGetValue(id, out var lazy) && lazy.IsValueCreated;
     }
 
     private SKPicture Parse(string id)
