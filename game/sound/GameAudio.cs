@@ -139,12 +139,12 @@ public static class GameAudio
         int w2 = bank.AddLayer(LayerWall2, clips[1], inst, 0.75f, 0.3f);
         int w3 = bank.AddLayer(LayerWall3, clips[2], inst, 0.75f, 0.45f);
         int w4 = bank.AddLayer(LayerWall4, clips[3], inst, 0.8f, 0.45f);
-        int w5 = bank.AddLayer(LayerSideRoom, clips[4], inst, 0.85f, 0.5f);
+        int w5 = bank.AddLayer(LayerSideRoom, clips[4], inst, 1.2f, 0.5f);
         int pf = bank.AddLayer(LayerPiano, clips[5], inst, 0.7f, 0.4f);
         int ambi = bank.AddLayer(LayerAmbience, clips[6], amb, 0.8f, 0.1f);
         int organ = bank.AddLayer(LayerOrgan, clips[7], inst, 0.7f, 0.5f);
-        int picture = bank.AddLayer(LayerPicture, clips[8], inst, 0.9f, 0.5f, syncTo: pf);
-        int rainLayer = bank.AddLayer(LayerRain, clips[9], rain, 0.9f, 0.15f);
+        int picture = bank.AddLayer(LayerPicture, clips[8], inst, 1.35f, 0.5f, syncTo: pf);
+        int rainLayer = bank.AddLayer(LayerRain, clips[9], rain, 1.15f, 0.15f);
 
         (string Vol, string? Pan, int Layer)[] stages =
         {
