@@ -152,6 +152,9 @@ public sealed class KeyboardTests
         Press(rig, "Enter", 0.2);
         Assert.False(Shown(rig, "imageMenu"));
         Assert.Null(keys.Focus);
+        // Under the blocker there is nothing for the ring to go to.
+        Press(rig, "Tab", 0); rig.Frame();
+        Assert.Null(keys.Focus);
     }
 
     private static bool IsUnder(ViewObject o, ViewObject root)
