@@ -165,7 +165,11 @@ public sealed class SceneEngine
             }
             if (_pendingLoad != null) break;
         }
-        while (_keys.Count > 0 && _pendingLoad == null) KeyPressed?.Invoke(_keys.Dequeue());
+        while (_keys.Count > 0 && _pendingLoad == null)
+        {
+            var key = _keys.Dequeue(); // dequeued even with no listener, or the loop would never end
+            KeyPressed?.Invoke(key);
+        }
 
         RunDueCalls();
 

@@ -316,6 +316,18 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void Keys_with_no_listener_are_dropped()
+    {
+        var (e, _) = Start();
+        e.PressKey("F11");
+        e.Frame(0.1f);
+        var keys = new List<string>();
+        e.KeyPressed += keys.Add;
+        e.Frame(0.1f);
+        Assert.Empty(keys);
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         var objects = string.Join(",\n", Enumerable.Range(0, 200).Select(i =>

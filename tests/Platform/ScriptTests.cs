@@ -1,0 +1,145 @@
+using System.Runtime.CompilerServices;
+using Velmora.Platform;
+using Velmora.Platform.Backends;
+using Velmora.Platform.Scripting;
+
+namespace Velmora.Tests.Platform;
+
+public sealed class ScriptTests
+{
+    private static string FixtureDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "script");
+
+    private static SceneEngine DemoEngine()
+    {
+        var loader = new SceneLoader(FixtureDir(), new Dictionary<string, Func<Controller>> { ["Demo"] = () => new DemoController() });
+        var e = new SceneEngine(loader, new Velmora.Platform.Testing.MemoryStore(), new Velmora.Platform.Testing.RecordingAudio(),
+            new Velmora.Platform.Testing.FakePlatform());
+        e.LoadSceneNow("Demo");
+        return e;
+    }
+
+    private static (int Code, string Errors, SceneEngine Engine, ScriptRunner Runner) Play(string script, IScreenshotter? shooter = null)
+    {
+        var e = DemoEngine();
+        var errors = new StringWriter();
+        var runner = ScriptRunner.FromText(script, errors: errors);
+        runner.Screenshotter = shooter;
+        runner.BaseDirectory = Path.GetTempPath();
+        int code = new HeadlessHost(e).Run(runner);
+        return (code, errors.ToString(), e, runner);
+    }
+
+    [Fact]
+    public void A_script_plays_the_scene_like_a_player()
+    {
+        var (code, errors, e, _) = Play("""
+            # open the door, look around, come back
+            tap buttonOpen
+            expect doorOpen true
+            expect Demo.secretCount 8
+            expect DemoController.wallNo 1
+            go 5
+            expect wallNo 5
+            go 2
+            expect wallNo 2
+            tap @PushButtonMove1
+            expect wallNo 1
+            tap @Demo.PushButtonMove2
+            expect wallNo 2
+            expect textLabel text "Hello \"room\""
+            expect panelHidden hidden
+            expect buttonSecret hidden
+            expect buttonA visible
+            key F11
+            wait 0.5
+            quit
+            expect wallNo 9
+            """);
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        var demo = e.FindController<DemoController>()!;
+        Assert.Equal(2, demo.wallNo);
+        Assert.Single(demo.Log, "tick"); // the side-room door ran both its handlers once
+    }
+
+    [Fact]
+    public void Wait_runs_frames_for_that_many_seconds_and_keys_reach_the_engine()
+    {
+        var e = DemoEngine();
+        var keys = new List<string>();
+        e.KeyPressed += keys.Add;
+        var runner = ScriptRunner.FromText("wait 1\nkey Escape\nwait 0.25");
+        Assert.Equal(0, new HeadlessHost(e).Run(runner));
+        Assert.Equal(new[] { "Escape" }, keys);
+        Assert.Equal(60 + 1 + 15, e.FrameCount);
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "tap buttonSecret", "script:1: cannot tap 'buttonSecret': its parent 'panelHidden' is hidden" },
+        { "# a comment\n\ntap buttonUnder", "script:3: cannot tap 'buttonUnder': it is covered by 'imageCover'" },
+        { "tap buttonStage2Left", "script:1: cannot tap 'buttonStage2Left': its centre (1050, 650) is off the canvas" },
+        { "tap nothing", "script:1: no object named 'nothing' in scene 'Demo'" },
+        { "tap @PushButtonB", "script:1: no button bound to PushButtonB can be tapped ('buttonSecret': its parent 'panelHidden' is hidden)" },
+        { "tap buttonOpen\ntap @PushButtonMove5SoundDoor", "script:2: no button bound to PushButtonMove5SoundDoor can be tapped ('buttonSideRoomDoor': its centre (2700, 700) is off the canvas)" },
+        { "tap @Demo.PushButtonOpen\ntap @Nobody.PushButtonOpen", "script:2: no button is bound to Nobody.PushButtonOpen" },
+        { "wait 1\nexpect wallNo 2", "script:2: wallNo is 1, expected 2" },
+        { "tap buttonOpen\nexpect doorOpen false", "script:2: doorOpen is true, expected false" },
+        { "expect buttonA hidden", "script:1: 'buttonA' is visible, expected hidden" },
+        { "expect textLabel text \"Bye\"", "script:1: 'textLabel' shows text \"Hello \"room\"\", expected \"Bye\"" },
+        { "expect nothing 3", "script:1: no object and no controller field named 'nothing' in scene 'Demo'" },
+        { "expect Ghost.wallNo 1", "script:1: no controller 'Ghost' with a field 'wallNo' in scene 'Demo'" },
+        { "screenshot a.png", "script:1: screenshot: this back end cannot draw pictures" },
+        { "go 3\ngo 7", "script:2: go 7: no move buttons lead from wall 3 to wall 7" },
+    };
+
+    [Theory, MemberData(nameof(Failures))]
+    public void The_first_failure_names_the_line_and_makes_the_exit_code_non_zero(string script, string message)
+    {
+        var (code, errors, e, runner) = Play(script + "\nexpect wallNo 99");
+        Assert.Equal(1, code);
+        Assert.StartsWith(message, Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(runner.Failure, errors.Trim());
+        Assert.True(e.FrameCount < 600, "a failed script stops the run");
+    }
+
+    [Theory]
+    [InlineData("tap a\nbogus x", "script:2: unknown command 'bogus'")]
+    [InlineData("wait soon", "script:1: 'wait' needs a number of seconds")]
+    [InlineData("go left", "script:1: 'go' needs a wall number")]
+    [InlineData("tap", "script:1: 'tap' takes 1 argument(s)")]
+    [InlineData("expect a", "script:1: 'expect' takes NAME visible|hidden")]
+    [InlineData("expect t text \"open", "script:1: unterminated string")]
+    [InlineData("expect t txt \"x\"", "script:1: expected 'expect NAME text")]
+    public void A_malformed_script_is_refused_before_it_runs(string script, string message)
+    {
+        var ex = Assert.Throws<ScriptException>(() => ScriptRunner.FromText(script));
+        Assert.StartsWith(message, ex.Message);
+    }
+
+    private sealed class FakeShooter : IScreenshotter
+    {
+        public List<(string Path, string? Scene)> Shots { get; } = new();
+        public void SavePng(SceneEngine engine, string path) => Shots.Add((path, engine.SceneName));
+    }
+
+    [Fact]
+    public void Screenshots_go_to_the_screenshotter_relative_to_the_script()
+    {
+        var shooter = new FakeShooter();
+        var (code, errors, _, _) = Play("go 3\nscreenshot shots/wall3.png", shooter);
+        Assert.Equal("", errors);
+        Assert.Equal(0, code);
+        Assert.Equal((Path.Combine(Path.GetTempPath(), "shots/wall3.png"), "Demo"), Assert.Single(shooter.Shots));
+    }
+
+    [Fact]
+    public void The_move_graph_comes_from_the_walls_that_hold_the_move_buttons()
+    {
+        var runner = ScriptRunner.FromText("quit");
+        var e = DemoEngine();
+        runner.BeforeFrame(e);
+        var edges = runner.MoveGraph().Select(m => $"{m.From}>{m.To}").OrderBy(s => s, StringComparer.Ordinal);
+        Assert.Equal(new[] { "1>2", "2>1", "2>3", "3>2", "3>5", "5>1" }, edges);
+    }
+}
