@@ -166,7 +166,15 @@ public static class Program
             }
             else if (o.Headless)
             {
-                var host = new HeadlessHost(Build()) { Stats = stats };
+                var engine = Build();
+                // Captures (sharing) are composed without a window, so a headless run can share too.
+                if (FindBackend<IScreenshotter>("SkiaScreenshotter") is SkiaScreenshotter skia)
+                {
+                    skia.Engine = engine;
+                    platform.ScreenCapture ??= skia;
+                    if (script != null) script.Screenshotter ??= skia;
+                }
+                var host = new HeadlessHost(engine) { Stats = stats };
                 code = host.Run(script, script == null ? o.Seconds : double.PositiveInfinity);
             }
             else

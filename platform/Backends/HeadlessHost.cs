@@ -13,7 +13,10 @@ public sealed class HeadlessHost
         if (step <= 0) throw new ArgumentOutOfRangeException(nameof(step));
         Engine = engine;
         Step = step;
+        engine.SceneLoaded += _ => _loaded = true;
     }
+
+    private bool _loaded;
 
     public SceneEngine Engine { get; }
     public float Step { get; }
@@ -45,7 +48,8 @@ public sealed class HeadlessHost
         Draw?.Invoke(Engine);
         if (Engine.Platform is IAfterFrame after) after.AfterFrameDrawn();
         Engine.Audio.Pump(Step);
-        Stats?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0);
+        Stats?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0, sceneLoaded: _loaded);
+        _loaded = false;
     }
 }
 
@@ -54,22 +58,20 @@ public sealed class FrameStats
 {
     private double[] _ms = new double[4096];
     private long[] _bytes = new long[4096];
-    private int _count;
+    private int _count, _steady, _sinceLoad;
 
-    /// <summary>Frames at the start not counted as steady (scene start-up, first rasterisation).</summary>
+    /// <summary>Frames after the start and after each scene load not counted as steady (start-up, first rasterisation).</summary>
     public int WarmupFrames { get; init; } = 30;
     public int Count => _count;
 
-    public void Add(double ms, long bytes)
+    /// <param name="sceneLoaded">a scene was loaded in this frame: it and the next warm-up frames are not steady</param>
+    public void Add(double ms, long bytes, bool sceneLoaded = false)
     {
-        if (_count == _ms.Length)
-        {
-            Array.Resize(ref _ms, _count * 2);
-            Array.Resize(ref _bytes, _count * 2);
-        }
-        _ms[_count] = ms;
-        _bytes[_count] = bytes;
-        _count++;
+        if (_count == _ms.Length) Array.Resize(ref _ms, _count * 2);
+        if (_steady == _bytes.Length) Array.Resize(ref _bytes, _steady * 2);
+        _ms[_count++] = ms;
+        if (sceneLoaded) _sinceLoad = 0;
+        else if (++_sinceLoad > WarmupFrames) _bytes[_steady++] = bytes;
     }
 
     public string Summary()
@@ -80,11 +82,10 @@ public sealed class FrameStats
         double median = ms[ms.Length / 2];
         double p99 = ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
         double max = ms[^1];
-        int from = _count > WarmupFrames ? WarmupFrames : 0;
         long total = 0;
-        for (int i = from; i < _count; i++) total += _bytes[i];
-        double perFrame = (double)total / (_count - from);
+        for (int i = 0; i < _steady; i++) total += _bytes[i];
+        double perFrame = _steady == 0 ? 0 : (double)total / _steady;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats: {_count} frames, frame time median {median:F3} ms, p99 {p99:F3} ms, max {max:F3} ms; allocated {perFrame:F1} B/frame over {_count - from} steady frames");
+            $"stats: {_count} frames, frame time median {median:F3} ms, p99 {p99:F3} ms, max {max:F3} ms; allocated {perFrame:F1} B/frame over {_steady} steady frames");
     }
 }
