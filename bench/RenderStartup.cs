@@ -36,7 +36,7 @@ public static class RenderStartup
     private static int BareWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(600, 900, "bare");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 3; }
         Raylib.BeginDrawing();

@@ -101,7 +101,8 @@ public sealed class WindowHost : IWindowBackend
         });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // No vsync: we pace frames ourselves so input can be polled while waiting (see PaceAndListen).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         bool ready = Raylib.IsWindowReady();
         Trace("window open");
@@ -277,7 +278,8 @@ public sealed class WindowHost : IWindowBackend
             long t0 = Stopwatch.GetTimestamp();
             long a0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             // A stalled frame (window drag, breakpoint) must not fast-forward the game.
-            float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+            float dt = _lastFrameStart == 0 ? 1f / 60f : Math.Clamp((float)((t0 - _lastFrameStart) / (double)Stopwatch.Frequency), 0f, 0.1f);
+            _lastFrameStart = t0;
             _frame++;
 
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
@@ -313,22 +315,55 @@ public sealed class WindowHost : IWindowBackend
             {
                 FirstFrameMs = SinceStart();
                 Trace("first frame drawn");
-                // Pacing starts after the first frame, which should appear as soon as it can.
-                Raylib.SetTargetFPS(60);
             }
             if (_frame % 120 == 0) Evict();
             stats?.Add((Stopwatch.GetTimestamp() - t0 - swapTicks) * 1000.0 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - a0);
             if (MaxFrames > 0 && _frame >= MaxFrames) break;
+            PaceAndListen(t0);
         }
         return driver?.ExitCode ?? 0;
     }
 
-    private static void HandleKeys(SceneEngine engine)
+    private const double FrameSeconds = 1.0 / 60.0;
+    private long _lastFrameStart;
+    private readonly Queue<(bool Down, float X, float Y)> _clicks = new(16);
+    private readonly Queue<int> _keys = new(16);
+
+    /// <summary>
+    /// Waits out the rest of the frame while polling input every millisecond or so. raylib only compares the
+    /// button state between polls, so a press and release that land in one poll (a quick click, a touchpad
+    /// tap) would vanish if we slept the whole frame and polled once; here each edge is queued as it happens.
+    /// </summary>
+    private void PaceAndListen(long frameStart)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        long end = frameStart + (long)(FrameSeconds * Stopwatch.Frequency);
+        Listen(); // what the swap's poll saw
+        while (Stopwatch.GetTimestamp() < end - Stopwatch.Frequency / 2000)
         {
-            var key = (KeyboardKey)k;
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            Listen();
+        }
+    }
+
+    private void Listen()
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            var m = Raylib.GetMousePosition();
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _clicks.Enqueue((true, m.X, m.Y));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _clicks.Enqueue((false, m.X, m.Y));
+        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keys.Enqueue(k);
+    }
+
+    private void HandleKeys(SceneEngine engine)
+    {
+        Listen();
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        while (_keys.Count > 0)
+        {
+            var key = (KeyboardKey)_keys.Dequeue();
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -362,23 +397,29 @@ public sealed class WindowHost : IWindowBackend
 
     private void HandlePointer(SceneEngine engine)
     {
-        var m = Raylib.GetMousePosition();
         var share = Share!;
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        MouseCursor want;
-        if (share.IsOpen)
+        while (_clicks.Count > 0)
         {
+            var (down, x, y) = _clicks.Dequeue();
             // The overlay takes every tap while shown; the game keeps running behind it.
-            if (pressed) share.PointerDown(m.X, m.Y);
-            if (released) share.PointerUp(m.X, m.Y);
-            want = share.IsOverButton(m.X, m.Y) ? MouseCursor.PointingHand : MouseCursor.Default;
+            if (share.IsOpen)
+            {
+                if (down) share.PointerDown(x, y);
+                else share.PointerUp(x, y);
+            }
+            else
+            {
+                var (cx, cy) = _box.ToCanvas(x, y);
+                if (down) engine.PointerDown(cx, cy);
+                else engine.PointerUp(cx, cy);
+            }
         }
+        var m = Raylib.GetMousePosition();
+        MouseCursor want;
+        if (share.IsOpen) want = share.IsOverButton(m.X, m.Y) ? MouseCursor.PointingHand : MouseCursor.Default;
         else
         {
             var (cx, cy) = _box.ToCanvas(m.X, m.Y);
-            if (pressed) engine.PointerDown(cx, cy);
-            if (released) engine.PointerUp(cx, cy);
             want = engine.HoverTarget(cx, cy) != null ? MouseCursor.PointingHand : MouseCursor.Default;
         }
         if (want != _cursor)
