@@ -77,55 +77,73 @@ public sealed class WindowHost : IWindowBackend
             _opened.TrySetResult();
             throw new NoDisplayException($"no display to open a window on ({why}); run with --headless or --snapshot DIR");
         }
-
-        string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
-        _art = new ArtLibrary(ArtDirectory, cache);
-        _textRenderer = new TextRenderer { PreferredLanguage = TextRenderer.LanguageFromCode(platform.SystemLanguage) };
         int width = Math.Max(MinWidth, options.Width), height = Math.Max(MinHeight, options.Height);
+        // Everything but the window is made on other threads; this thread goes straight to the window.
+        var preparing = Task.Run(() => Prepare(build, platform, width, height));
+        bool ready = OpenWindow(width, height);
+        _opened.TrySetResult();
+        return RunOpened(preparing, ready, platform, driver, options, stats);
+    }
+
+    private SceneEngine Prepare(Func<SceneEngine> build, DesktopPlatform platform, int width, int height)
+    {
+        Trace("build start");
+        string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
+        var art = _art = new ArtLibrary(ArtDirectory, cache);
+        var text = _textRenderer = new TextRenderer { PreferredLanguage = TextRenderer.LanguageFromCode(platform.SystemLanguage) };
         // fontconfig's first scan is slow; let it run beside the scene build.
-        var text = _textRenderer;
         var fonts = Task.Run(() => text.Warm());
         // A first start draws every picture from SVG: pay the SVG library's start-up beside the window too.
-        var svg = _art.CacheIsEmpty ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
-        var preparing = Task.Run(() =>
-        {
-            Trace("build start");
-            var e = build();
-            Trace("scene built");
-            fonts.GetAwaiter().GetResult();
-            svg.GetAwaiter().GetResult();
-            Trace("fonts ready");
-            Prefetch(e, width, height);
-            Trace("first frame rasterised");
-            return e;
-        });
+        var svg = art.CacheIsEmpty ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
+        var e = build();
+        Trace("scene built");
+        fonts.GetAwaiter().GetResult();
+        svg.GetAwaiter().GetResult();
+        Trace("fonts ready");
+        Prefetch(e, width, height);
+        Trace("first frame rasterised");
+        return e;
+    }
 
+    // Kept apart and small, so the JIT has little to compile before the window starts opening.
+    private static bool OpenWindow(int width, int height)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vsync: we pace frames ourselves so input can be polled while waiting (see PaceAndListen).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, Title);
         bool ready = Raylib.IsWindowReady();
         Trace("window open");
-        _opened.TrySetResult();
+        return ready;
+    }
+
+    private int RunOpened(Task<SceneEngine> preparing, bool ready, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
+    {
         SceneEngine engine;
         try { engine = preparing.GetAwaiter().GetResult(); }
         catch
         {
             if (ready) Raylib.CloseWindow();
             DisposePrefetched();
+            _art?.Dispose();
+            _textRenderer?.Dispose();
             throw;
         }
+        var art = _art!;
+        var text = _textRenderer!;
         if (!ready)
         {
             DisposePrefetched();
+            art.Dispose();
+            text.Dispose();
             throw new NoDisplayException("the window could not be opened (no usable display or OpenGL); run with --headless or --snapshot DIR");
         }
 
-        var captures = new SkiaScreenshotter(new Compositor(_art, _textRenderer) { StrictArt = false }) { Engine = engine };
+        var captures = new SkiaScreenshotter(new Compositor(art, text) { StrictArt = false }) { Engine = engine };
         var oldCapture = platform.ScreenCapture;
         var oldSheet = platform.ShareSheet;
         platform.ScreenCapture = captures;
-        Share = new ShareOverlay(_textRenderer);
+        Share = new ShareOverlay(text);
         platform.ShareSheet = Share;
         try
         {
@@ -147,8 +165,8 @@ public sealed class WindowHost : IWindowBackend
             UnloadAll();
             DisposePrefetched();
             Raylib.CloseWindow();
-            _art.Dispose();
-            _textRenderer.Dispose();
+            art.Dispose();
+            text.Dispose();
         }
     }
 
