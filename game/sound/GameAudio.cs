@@ -44,7 +44,7 @@ public static class GameAudio
     /// Names the cached renders: the content's own number and the build of this assembly (deterministic
     /// builds give the same id for the same code), so a change to any instrument renders afresh.
     /// </summary>
-    public static string BankVersion { get; } = "bank1-" + typeof(GameAudio).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+    public static string BankVersion { get; } = "bank2-" + typeof(GameAudio).Assembly.ManifestModule.ModuleVersionId.ToString("N");
 
     /// <summary>Milliseconds the last full synthesis (or cache load) of the bank took.</summary>
     public static double LastSynthesisMilliseconds { get; private set; }

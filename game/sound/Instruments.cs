@@ -15,6 +15,28 @@ internal static class Instruments
 
     private static int Jitter(ref Rng rng, float ms) => (int)(rng.Signed() * ms * 0.001f * Rate);
 
+    [ThreadStatic] private static float[]? _scratch;
+
+    /// <summary>
+    /// A cleared scratch note, one per worker thread: thousands of notes of a few hundred kilobytes each
+    /// would otherwise pile up on the large-object heap during start-up. One note is in use at a time.
+    /// </summary>
+    private static float[] Rent(int frames)
+    {
+        var a = _scratch;
+        if (a == null || a.Length < frames) _scratch = a = new float[Math.Max(frames, Dsp.Frames(4.0))];
+        Array.Clear(a, 0, frames);
+        return a;
+    }
+
+    private static void MixPluck(float[] dst, int at, float gain, float freq, double seconds, float brightness, float decay, uint seed)
+    {
+        int n = Dsp.Frames(seconds);
+        var note = Rent(n);
+        Dsp.Pluck(note.AsSpan(0, n), freq, brightness, decay, seed);
+        Dsp.MixInto(dst, note.AsSpan(0, n), at, gain, wrap: true);
+    }
+
     /// <summary>Wall 1: a nylon-string arpeggio in eighths, a bass note on each downbeat.</summary>
     public static float[] PluckedArpeggio()
     {
@@ -34,16 +56,14 @@ internal static class Instruments
             var pat = patterns[(bar * 5 + bar / 4) % patterns.Length];
             bool cadence = bar % 8 == 7;
             int bass = chord.Bass + 12;
-            var b = Dsp.Pluck(Hz(bass), 3.2, 0.3f, 2.8f, (uint)(bar * 17 + 3));
-            Dsp.MixInto(buf, b, Score.At(bar, 0) + Jitter(ref rng, 4), 0.75f, wrap: true);
+            MixPluck(buf, Score.At(bar, 0) + Jitter(ref rng, 4), 0.75f, Hz(bass), 3.2, 0.3f, 2.8f, (uint)(bar * 17 + 3));
             for (int e = 0; e < 8; e++)
             {
                 if (cadence && e >= 4 && e % 2 == 1) continue; // breathe at the phrase end
                 int note = v[Math.Min(pat[e], v.Length - 1)];
                 float vel = (e % 2 == 0 ? 0.62f : 0.48f) + rng.Range(-0.06f, 0.06f);
                 if (e == 0) vel = 0.72f;
-                var p = Dsp.Pluck(Hz(note), 2.4, 0.28f + vel * 0.2f, 2.0f, (uint)(bar * 131 + e * 7 + 11));
-                Dsp.MixInto(buf, p, Score.At(bar, e * 0.5) + Jitter(ref rng, 6), vel, wrap: true);
+                MixPluck(buf, Score.At(bar, e * 0.5) + Jitter(ref rng, 6), vel, Hz(note), 2.4, 0.28f + vel * 0.2f, 2.0f, (uint)(bar * 131 + e * 7 + 11));
             }
         }
         Mellow(buf, 4200f);
@@ -77,8 +97,8 @@ internal static class Instruments
                 for (int s = 0; s < order.Length; s++)
                 {
                     float v = vel * (0.85f + rng.Range(0, 0.15f)) * (s == 0 && down ? 0.9f : 1f);
-                    var p = Dsp.Pluck(Hz(order[s]), 1.6, 0.62f, down ? 1.5f : 0.9f, (uint)(bar * 977 + s * 31 + (int)(beat * 4)));
-                    Dsp.MixInto(buf, p, start + (int)(s * spread * (0.8f + 0.4f * rng.Next())), v, wrap: true);
+                    MixPluck(buf, start + (int)(s * spread * (0.8f + 0.4f * rng.Next())), v, Hz(order[s]), 1.6, 0.62f,
+                        down ? 1.5f : 0.9f, (uint)(bar * 977 + s * 31 + (int)(beat * 4)));
                 }
             }
         }
@@ -103,7 +123,7 @@ internal static class Instruments
             int len = Score.BarFrames + attack / 2 + release;
             foreach (int n in notes)
             {
-                var note = new float[len];
+                var note = Rent(len);
                 foreach (float cents in new[] { -7f, 6f })
                 {
                     float f = Hz(n) * MathF.Pow(2f, cents / 1200f), dt = f / Rate;
@@ -119,7 +139,7 @@ internal static class Instruments
                 var lp2 = Biquad.LowPass(1800f, 0.5f);
                 for (int i = 0; i < len; i++)
                     note[i] = lp2.Process(lp.Process(note[i])) * Dsp.Asr(i, len, attack, release);
-                Dsp.MixInto(buf, note, (start + Score.LoopFrames) % Score.LoopFrames, 0.3f, wrap: true);
+                Dsp.MixInto(buf, note.AsSpan(0, len), (start + Score.LoopFrames) % Score.LoopFrames, 0.3f, wrap: true);
             }
         }
         // A slow breath across the loop (a whole number of cycles, so it meets itself at the seam).
@@ -138,7 +158,7 @@ internal static class Instruments
             int start = Score.At(bar, beat);
             int len = (int)(lenBeats * Score.BeatFrames) + Dsp.Frames(0.35);
             int attack = Dsp.Frames(lenBeats >= 2 ? 0.22 : 0.12), release = Dsp.Frames(0.35);
-            var note = new float[len];
+            var note = Rent(len);
             float f0 = Hz(midi), phase = 0f;
             var bodyLow = Biquad.Peak(290f, 1.4f, 6f);
             var bodyMid = Biquad.Peak(1100f, 1.2f, 3f);
@@ -161,7 +181,7 @@ internal static class Instruments
                 s = lp.Process(bodyHigh.Process(bodyMid.Process(bodyLow.Process(s))));
                 note[i] = s * env * swell;
             }
-            Dsp.MixInto(buf, note, start, 0.5f, wrap: true);
+            Dsp.MixInto(buf, note.AsSpan(0, len), start, 0.5f, wrap: true);
         }
         return Dsp.NormalizeRms(buf, LayerRms * 0.95f);
     }

@@ -1,15 +1,18 @@
 namespace Velmora.Platform.Audio;
 
 /// <summary>
-/// A block of samples at the mixer's rate, mono or interleaved stereo. Its length is fixed up front so a
-/// looping layer can keep time before its samples exist; the samples are produced once, possibly on a
-/// worker thread, and published when complete.
+/// A block of samples at the mixer's rate, mono or interleaved stereo, kept as 16-bit PCM (half the memory
+/// of float; the quantisation floor lies far below anything the mix lets through). Its length is fixed up
+/// front so a looping layer can keep time before its samples exist; the samples are produced once,
+/// possibly on a worker thread, and published when complete.
 /// </summary>
 public sealed class AudioClip
 {
+    public const float PcmScale = 32767f;
     private readonly Func<float[]> _synthesise;
-    private volatile float[]? _samples;
     private readonly object _gate = new();
+    private volatile short[]? _pcm;
+    private int _frames;
 
     public AudioClip(string name, int channels, int frames, Func<float[]> synthesise)
     {
@@ -27,53 +30,72 @@ public sealed class AudioClip
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels));
         Name = name;
         Channels = channels;
-        _frames = 0;
         _synthesise = synthesise;
     }
 
-    private int _frames;
-
-    public static AudioClip FromSamples(string name, int channels, float[] samples) =>
-        new(name, channels, samples.Length / channels, () => samples) { _samples = samples };
+    public static AudioClip FromSamples(string name, int channels, float[] samples)
+    {
+        var clip = new AudioClip(name, channels, samples.Length / channels, () => samples);
+        clip.Load();
+        return clip;
+    }
 
     public string Name { get; }
     public int Channels { get; }
+
     /// <summary>Length in frames; 0 for a clip of unknown length that is not made yet.</summary>
     public int Frames => _frames;
 
-    /// <summary>Null until <see cref="Load"/> has finished.</summary>
-    public float[]? Samples => _samples;
+    /// <summary>The samples as 16-bit PCM (full scale = <see cref="PcmScale"/>); null until made.</summary>
+    public short[]? Pcm => _pcm;
 
-    public bool IsLoaded => _samples != null;
+    public bool IsLoaded => _pcm != null;
+
+    /// <summary>The samples as floats in -1..1, for measurement and tools; null until made.</summary>
+    public float[]? ToFloats()
+    {
+        var pcm = _pcm;
+        if (pcm == null) return null;
+        var f = new float[pcm.Length];
+        for (int i = 0; i < pcm.Length; i++) f[i] = pcm[i] / PcmScale;
+        return f;
+    }
 
     /// <summary>Publishes samples made elsewhere (a cache); they must match the clip's shape.</summary>
-    public bool TryPublish(float[] samples)
+    public bool TryPublish(short[] pcm)
     {
-        if (_samples != null) return true;
-        if (samples.Length == 0 || samples.Length % Channels != 0) return false;
-        if (_frames != 0 && samples.Length != _frames * Channels) return false;
-        if (_frames == 0) _frames = samples.Length / Channels;
-        _samples = samples;
-        return true;
+        lock (_gate)
+        {
+            if (_pcm != null) return true;
+            if (pcm.Length == 0 || pcm.Length % Channels != 0) return false;
+            if (_frames != 0 && pcm.Length != _frames * Channels) return false;
+            Publish(pcm);
+            return true;
+        }
     }
 
-    /// <summary>Synthesises the samples if not yet done; safe from any thread.</summary>
+    /// <summary>Synthesises the samples if not yet done; safe from any thread, made only once.</summary>
     public void Load()
     {
-        if (_samples != null) return;
-        // Two banks sharing a clip may load it at once; it is made only once.
-        lock (_gate) LoadLocked();
+        if (_pcm != null) return;
+        lock (_gate)
+        {
+            if (_pcm != null) return;
+            var s = _synthesise();
+            if (s.Length == 0 || s.Length % Channels != 0 || (_frames != 0 && s.Length != _frames * Channels))
+                throw new InvalidOperationException($"clip {Name}: {s.Length} samples, expected {_frames * Channels}");
+            var pcm = new short[s.Length];
+            for (int i = 0; i < s.Length; i++)
+                pcm[i] = (short)MathF.Round(Math.Clamp(s[i], -1f, 1f) * PcmScale);
+            Publish(pcm);
+        }
     }
 
-    private void LoadLocked()
+    private void Publish(short[] pcm)
     {
-        if (_samples != null) return;
-        var s = _synthesise();
         // The length is written before the samples are published (a volatile write), so a reader that
         // sees the samples sees the length too.
-        if (_frames == 0) _frames = s.Length / Channels;
-        if (s.Length != _frames * Channels || _frames == 0)
-            throw new InvalidOperationException($"clip {Name}: {s.Length} samples, expected {_frames * Channels}");
-        _samples = s;
+        if (_frames == 0) _frames = pcm.Length / Channels;
+        _pcm = pcm;
     }
 }

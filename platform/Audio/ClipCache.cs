@@ -4,12 +4,13 @@ namespace Velmora.Platform.Audio;
 
 /// <summary>
 /// Rendered clips kept on disk between runs, one raw file per clip in a folder named by the content's
-/// version: a warm start reads ~100 MB instead of spending all cores on synthesis. Any failure to read or
+/// version: a warm start reads ~45 MB instead of spending all cores on synthesis. Any failure to read or
 /// write falls back to synthesis; the cache is never required.
 /// </summary>
 public sealed class ClipCache
 {
-    private const int Magic = 0x32334656; // "VF32"
+    private const int Magic = 0x36314356; // "VC16"
+    private const int KeepVersions = 3;
     private readonly string _folder;
 
     public ClipCache(string root, string version)
@@ -46,17 +47,24 @@ public sealed class ClipCache
         });
     }
 
-    private string PathOf(AudioClip clip) => Path.Combine(_folder, Sanitise(clip.Name) + ".f32");
+    private string PathOf(AudioClip clip) => Path.Combine(_folder, Sanitise(clip.Name) + ".pcm");
 
     private bool TryPrepareFolder()
     {
         try
         {
             Directory.CreateDirectory(_folder);
-            // Older versions' renders are dead weight.
-            foreach (var old in Directory.EnumerateDirectories(Root))
-                if (!string.Equals(Path.GetFullPath(old), Path.GetFullPath(_folder), StringComparison.Ordinal))
-                    Directory.Delete(old, recursive: true);
+            Directory.SetLastWriteTimeUtc(_folder, DateTime.UtcNow);
+            // Older versions' renders are dead weight, but the few most recent stay: builds side by side
+            // (a release and a debug build, two checkouts) would otherwise delete each other's.
+            var stale = new DirectoryInfo(Root).GetDirectories()
+                .Where(d => !string.Equals(d.FullName.TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(_folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+                .OrderByDescending(d => d.LastWriteTimeUtc).Skip(KeepVersions - 1);
+            foreach (var old in stale)
+            {
+                try { old.Delete(recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* in use elsewhere; next time */ }
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
@@ -71,8 +79,8 @@ public sealed class ClipCache
             Span<int> header = stackalloc int[3];
             if (fs.Read(MemoryMarshal.AsBytes(header)) != 12 || header[0] != Magic || header[1] != clip.Channels) return false;
             int samples = header[2];
-            if (samples <= 0 || fs.Length != 12 + (long)samples * 4) return false;
-            var data = new float[samples];
+            if (samples <= 0 || fs.Length != 12 + (long)samples * 2) return false;
+            var data = new short[samples];
             fs.ReadExactly(MemoryMarshal.AsBytes(data.AsSpan()));
             return clip.TryPublish(data);
         }
@@ -81,7 +89,7 @@ public sealed class ClipCache
 
     private static void TryWrite(string path, AudioClip clip)
     {
-        var data = clip.Samples;
+        var data = clip.Pcm;
         if (data == null) return;
         string temp = path + "." + Environment.ProcessId + ".tmp";
         try

@@ -145,6 +145,13 @@ public static class Dsp
     public static float[] Pluck(float freq, double seconds, float brightness, float decaySeconds, uint seed)
     {
         var outBuf = new float[Frames(seconds)];
+        Pluck(outBuf, freq, brightness, decaySeconds, seed);
+        return outBuf;
+    }
+
+    /// <summary>Karplus–Strong string rendered into <paramref name="outBuf"/> (its whole length).</summary>
+    public static void Pluck(Span<float> outBuf, float freq, float brightness, float decaySeconds, uint seed)
+    {
         int period = Math.Max(2, (int)(Rate / freq));
         float frac = Rate / freq - period;
         var line = new float[period + 2];
@@ -171,7 +178,6 @@ public static class Dsp
         for (int i = 0; i < onset; i++) outBuf[i] *= i / (float)onset;
         int fade = Math.Min(outBuf.Length, Frames(0.05));
         for (int i = 0; i < fade; i++) outBuf[outBuf.Length - 1 - i] *= i / (float)fade;
-        return outBuf;
     }
 
     /// <summary>Band-limited sawtooth sample (polyBLEP) for phase in [0,1) advancing by dt per sample.</summary>

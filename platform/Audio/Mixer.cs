@@ -240,7 +240,7 @@ public sealed class Mixer
             g0L *= f0; g0R *= f0; g1L *= f1; g1R *= f1;
             v.Fade = f1;
 
-            var data = v.Clip.Samples;
+            var data = v.Clip.Pcm;
             int len = v.Clip.Frames;
             if (data == null)
             {
@@ -274,8 +274,11 @@ public sealed class Mixer
         _clock += n;
     }
 
-    private void MixVoice(ref Voice v, float[] data, int len, int n, float g0L, float g0R, float g1L, float g1R)
+    private void MixVoice(ref Voice v, short[] data, int len, int n, float g0L, float g0R, float g1L, float g1R)
     {
+        // The PCM scale folds into the gains: one multiply per sample either way.
+        const float k = 1f / AudioClip.PcmScale;
+        g0L *= k; g0R *= k; g1L *= k; g1R *= k;
         float dL = (g1L - g0L) / n, dR = (g1R - g0R) / n;
         float send = v.Send;
         int pos = v.Pos;

@@ -167,7 +167,7 @@ public class AudioEngineTests
         var left = AudioMeasure.Channel(e.RenderOffline(0.25), 0);
         // It enters where it would have been had it been ready from the start, not at its beginning.
         int at = Dsp.Frames(0.25);
-        for (int i = 64; i < left.Length; i++) Assert.Equal(Mixer.SoftLimit(tone[at + i]), left[i], 4);
+        for (int i = 64; i < left.Length; i++) Assert.Equal(Mixer.SoftLimit(tone[at + i]), left[i], 1e-4);
     }
 
     [Fact]

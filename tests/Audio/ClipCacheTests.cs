@@ -29,8 +29,8 @@ public class ClipCacheTests
         var second = Bank();
         new ClipCache(root, "v1").LoadAll(second.Bank);
         Assert.Equal(0, second.Calls());
-        Assert.Equal(first.Loop.Samples, second.Loop.Samples);
-        Assert.Equal(first.Shot.Samples, second.Shot.Samples);
+        Assert.Equal(first.Loop.Pcm, second.Loop.Pcm);
+        Assert.Equal(first.Shot.Pcm, second.Shot.Pcm);
         Assert.Equal(3, second.Shot.Frames);
     }
 
@@ -55,18 +55,25 @@ public class ClipCacheTests
         var second = Bank();
         new ClipCache(root, "v1").LoadAll(second.Bank);
         Assert.Equal(1, second.Calls());
-        Assert.Equal(first.Loop.Samples, second.Loop.Samples);
+        Assert.Equal(first.Loop.Pcm, second.Loop.Pcm);
     }
 
     [Fact]
-    public void A_new_version_renders_afresh_and_drops_the_old_renders()
+    public void A_new_version_renders_afresh_and_only_the_three_latest_are_kept()
     {
         string root = TempRoot();
-        new ClipCache(root, "v1").LoadAll(Bank().Bank);
-        var next = Bank();
-        var cache = new ClipCache(root, "v2");
-        cache.LoadAll(next.Bank);
-        Assert.Equal(2, next.Calls());
-        Assert.Equal(new[] { cache.Folder }, Directory.GetDirectories(root));
+        var caches = new[] { "v1", "v2", "v3", "v4" }.Select(v => new ClipCache(root, v)).ToArray();
+        for (int i = 0; i < caches.Length; i++)
+        {
+            var bank = Bank();
+            caches[i].LoadAll(bank.Bank);
+            Assert.Equal(2, bank.Calls());
+            Directory.SetLastWriteTimeUtc(caches[i].Folder, DateTime.UtcNow.AddMinutes(i - 10));
+        }
+        Assert.Equal(caches.Skip(1).Select(c => c.Folder).Order(), Directory.GetDirectories(root).Order());
+        // An older build still finds its own renders while they are kept.
+        var again = Bank();
+        caches[1].LoadAll(again.Bank);
+        Assert.Equal(0, again.Calls());
     }
 }

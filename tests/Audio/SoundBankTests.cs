@@ -28,7 +28,7 @@ public class SoundBankTests
     }
 
     private static float[] ClipOf(AudioEngine e, string layer) =>
-        e.Bank.Clips.Single(c => c.Name == layer).Samples!;
+        e.Bank.Clips.Single(c => c.Name == layer).ToFloats()!;
 
     [Theory]
     [InlineData(1)]
@@ -204,7 +204,7 @@ public class SoundBankTests
     {
         var e = Fresh();
         var clip = e.Bank.Clips.Single(c => c.Name == layer);
-        var s = clip.Samples!;
+        var s = clip.ToFloats()!;
         int ch = clip.Channels, frames = clip.Frames;
         for (int c = 0; c < ch; c++)
         {
