@@ -66,12 +66,17 @@ public static class GameAudio
             if (output == null) Console.Error.WriteLine("audio: no output device, mixing into a null output");
         }
         var engine = new AudioEngine(bank, output ?? new NullAudioOutput());
-        // Half the cores: the title screen is loading its pictures at the same moment.
+        // A few workers only: the title screen is loading its pictures at the same moment, and each
+        // worker holds a loop's working buffers.
         Task.Run(() =>
         {
             var sw = Stopwatch.StartNew();
-            new ClipCache(ClipCache.DefaultRoot("VelmoraRoom"), BankVersion).LoadAll(bank, Math.Max(2, Environment.ProcessorCount / 2));
+            var cache = new ClipCache(ClipCache.DefaultRoot("VelmoraRoom"), BankVersion);
+            int made = cache.LoadAll(bank, Math.Clamp(Environment.ProcessorCount / 2, 2, 4));
             LastSynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
+            // Synthesis leaves ~100 MB of working buffers behind; hand it back now, in the background,
+            // rather than at some later collection during play.
+            if (made > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         });
         return engine;
     }

@@ -32,9 +32,10 @@ public sealed class ClipCache
         return Path.Combine(baseDir ?? Path.GetTempPath(), app, "sound");
     }
 
-    /// <summary>Fills every clip of the bank from the cache, synthesising (and storing) what is missing.</summary>
-    public void LoadAll(AudioBank bank, int workers = 0)
+    /// <summary>Fills every clip of the bank from the cache, synthesising (and storing) what is missing. Returns how many were synthesised.</summary>
+    public int LoadAll(AudioBank bank, int workers = 0)
     {
+        int made = 0;
         var clips = bank.Clips.Where(c => !c.IsLoaded).OrderByDescending(c => c.Frames).ToArray();
         bool writable = TryPrepareFolder();
         var options = new ParallelOptions { MaxDegreeOfParallelism = workers > 0 ? workers : Environment.ProcessorCount };
@@ -43,8 +44,10 @@ public sealed class ClipCache
             string path = PathOf(clip);
             if (TryRead(path, clip)) return;
             clip.Load();
+            Interlocked.Increment(ref made);
             if (writable) TryWrite(path, clip);
         });
+        return made;
     }
 
     private string PathOf(AudioClip clip) => Path.Combine(_folder, Sanitise(clip.Name) + ".pcm");

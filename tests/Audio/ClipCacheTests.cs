@@ -23,11 +23,11 @@ public class ClipCacheTests
     {
         string root = TempRoot();
         var first = Bank();
-        new ClipCache(root, "v1").LoadAll(first.Bank);
+        Assert.Equal(2, new ClipCache(root, "v1").LoadAll(first.Bank));
         Assert.Equal(2, first.Calls());
 
         var second = Bank();
-        new ClipCache(root, "v1").LoadAll(second.Bank);
+        Assert.Equal(0, new ClipCache(root, "v1").LoadAll(second.Bank));
         Assert.Equal(0, second.Calls());
         Assert.Equal(first.Loop.Pcm, second.Loop.Pcm);
         Assert.Equal(first.Shot.Pcm, second.Shot.Pcm);
