@@ -20,6 +20,8 @@ public sealed class WindowHost : IWindowBackend
     public const string Title = "Velmora Room";
     private const float ResizeSettleSeconds = 0.15f;
     private const int EvictAfterFrames = 600;
+    // Texts are cheap to redraw and may change often (counters), so their textures go sooner.
+    private const int EvictTextsAfterFrames = 90;
 
     private readonly Dictionary<(string Id, int W, int H), Entry> _pictures = new();
     private readonly Dictionary<string, Entry> _latestPicture = new(StringComparer.Ordinal);
@@ -334,7 +336,7 @@ public sealed class WindowHost : IWindowBackend
                 FirstFrameMs = SinceStart();
                 Trace("first frame drawn");
             }
-            if (_frame % 120 == 0) Evict();
+            if (_frame % 60 == 0) Evict();
             stats?.Add((Stopwatch.GetTimestamp() - t0 - swapTicks) * 1000.0 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - a0);
             if (MaxFrames > 0 && _frame >= MaxFrames) break;
             PaceAndListen(t0);
@@ -705,7 +707,7 @@ public sealed class WindowHost : IWindowBackend
             _shapes.Remove(k);
         }
         _evictTexts.Clear();
-        foreach (var (k, e) in _texts) if (_frame - e.LastUsed > EvictAfterFrames) _evictTexts.Add(k);
+        foreach (var (k, e) in _texts) if (_frame - e.LastUsed > EvictTextsAfterFrames) _evictTexts.Add(k);
         foreach (var k in _evictTexts)
         {
             Raylib.UnloadTexture(_texts[k].Texture);

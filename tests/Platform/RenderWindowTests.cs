@@ -77,7 +77,8 @@ public class RenderWindowTests
         var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100 };
         var platform = new DesktopPlatform("en", f.TempDir);
         // 400x300 window, canvas 200x300: scale 1, bars of 100 on each side.
-        int code = host.Run(f.Engine, platform, new Frames(12, n => { if (n == 10) host.RequestFramebufferCapture(shot); }),
+        // Captured on the last frame, so the engine's state afterwards is the state drawn (fades move on).
+        int code = host.Run(f.Engine, platform, new Frames(12, n => { if (n == 12) host.RequestFramebufferCapture(shot); }),
             new WindowOptions(400, 300, false), null);
         Assert.Equal(0, code);
         Assert.True(host.FirstFrameMs > 0);
