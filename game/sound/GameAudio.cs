@@ -70,13 +70,21 @@ public static class GameAudio
         // worker holds a loop's working buffers.
         Task.Run(() =>
         {
-            var sw = Stopwatch.StartNew();
-            var cache = new ClipCache(ClipCache.DefaultRoot("VelmoraRoom"), BankVersion);
-            int made = cache.LoadAll(bank, Math.Clamp(Environment.ProcessorCount / 2, 2, 4));
-            LastSynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
-            // Synthesis leaves ~100 MB of working buffers behind; hand it back now, in the background,
-            // rather than at some later collection during play.
-            if (made > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            try
+            {
+                var sw = Stopwatch.StartNew();
+                var cache = new ClipCache(ClipCache.DefaultRoot("VelmoraRoom"), BankVersion);
+                int made = cache.LoadAll(bank, Math.Clamp(Environment.ProcessorCount / 2, 2, 4));
+                LastSynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
+                // Synthesis leaves ~100 MB of working buffers behind; hand it back now, in the background,
+                // rather than at some later collection during play.
+                if (made > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+            }
+            catch (Exception e)
+            {
+                // The game goes on without the sounds that failed; say why once.
+                Console.Error.WriteLine($"audio: the sound bank failed to load: {e.GetBaseException().Message}");
+            }
         });
         return engine;
     }

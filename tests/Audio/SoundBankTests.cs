@@ -278,12 +278,12 @@ public class SoundBankTests
     public void Every_sounding_event_is_distinct_in_spectrum_or_envelope()
     {
         var names = SoundingEvents().Select(o => (string)o[0]).ToArray();
-        var features = names.Select(n => { var m = Solo(n); return (Spec: AudioMeasure.SpectrumShares(m), Env: AudioMeasure.EnvelopeShares(m, 4.0)); }).ToArray();
+        var features = names.Select(n => { var m = Solo(n); return (Spectrum: AudioMeasure.SpectrumShares(m), Env: AudioMeasure.EnvelopeShares(m, 4.0)); }).ToArray();
         var tooClose = new List<string>();
         for (int a = 0; a < names.Length; a++)
             for (int b = a + 1; b < names.Length; b++)
             {
-                double d = AudioMeasure.L1(features[a].Spec, features[b].Spec) + AudioMeasure.L1(features[a].Env, features[b].Env);
+                double d = AudioMeasure.L1(features[a].Spectrum, features[b].Spectrum) + AudioMeasure.L1(features[a].Env, features[b].Env);
                 if (d < 0.3) tooClose.Add($"{names[a]} ~ {names[b]} ({d:F2})");
             }
         Assert.Empty(tooClose);
