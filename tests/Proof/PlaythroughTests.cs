@@ -72,16 +72,19 @@ public sealed class PlaythroughTests
 
     private static SceneEngine Settled(ProofRig r) { r.Frame(); return r.Engine; }
 
-    [Fact]
-    public void The_headless_executable_plays_the_script_to_the_end()
+    [Theory]
+    [InlineData("playthrough.txt")]
+    [InlineData("keys.txt")]
+    public void The_headless_executable_plays_the_script_to_the_end(string script)
     {
+        var path = ProofRig.ScriptPath(script);
         var exe = Path.Combine(ProofRig.BaseDir, "VelmoraRoom.dll");
         var data = Directory.CreateTempSubdirectory("velmora-proof-").FullName;
         try
         {
             var psi = new ProcessStartInfo("dotnet")
             {
-                ArgumentList = { exe, "--headless", "--script", Script, "--data-dir", data },
+                ArgumentList = { exe, "--headless", "--script", path, "--data-dir", data },
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
