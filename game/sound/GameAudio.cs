@@ -159,6 +159,10 @@ public static class GameAudio
         int picture = bank.AddLayer(LayerPicture, clips[8], inst, 1.35f, 0.5f, syncTo: pf);
         int rainLayer = bank.AddLayer(LayerRain, clips[9], rain, 1.15f, 0.15f);
 
+        // Slow level drift of the room's music, on periods that share nothing with the 53 s loop.
+        foreach (var (layer, period) in new[] { (w1, 41f), (w2, 59f), (w3, 67f), (w4, 47f), (w5, 71f), (pf, 37f), (organ, 61f), (picture, 43f) })
+            bank.SetDrift(layer, 0.12f, period);
+
         (string Vol, string? Pan, int Layer)[] stages =
         {
             (SoundNames.Stage1, SoundNames.GnPan, w1), (SoundNames.Stage2, SoundNames.GtPan, w2),

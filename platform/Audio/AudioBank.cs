@@ -39,7 +39,11 @@ public readonly record struct AudioAction(AudioActionKind Kind, int Target = -1,
 }
 
 internal sealed record BusDef(string Name);
-internal sealed record LayerDef(string Name, AudioClip Clip, int Bus, float Gain, float ReverbSend, int SyncTo);
+internal sealed record LayerDef(string Name, AudioClip Clip, int Bus, float Gain, float ReverbSend, int SyncTo)
+{
+    public float DriftDepth { get; set; }
+    public float DriftSeconds { get; set; } = 1f;
+}
 internal sealed record OneShotDef(string Name, AudioClip[] Variants, int Bus, float Gain, float ReverbSend);
 internal sealed record ParamDef(string Name, float Initial);
 internal readonly record struct Binding(int Param, BindTarget Target, int Index, ParamCurve Curve);
@@ -99,6 +103,18 @@ public sealed class AudioBank
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
         if (target == BindTarget.LayerPan && curve.Kind != CurveKind.Pan) throw new ArgumentException("pan needs a pan curve");
         Bindings.Add(new Binding(p, target, index, curve));
+    }
+
+    /// <summary>
+    /// Lets a layer's level breathe by ±<paramref name="depth"/> (a fraction of its gain) over
+    /// <paramref name="periodSeconds"/>. With periods unrelated to the loop length, the mix of a looping
+    /// piece never repeats exactly, however long one stays in a room.
+    /// </summary>
+    public void SetDrift(int layer, float depth, float periodSeconds)
+    {
+        if (periodSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(periodSeconds));
+        Layers[layer].DriftDepth = Math.Clamp(depth, 0f, 0.5f);
+        Layers[layer].DriftSeconds = periodSeconds;
     }
 
     public void AddEvent(string name, params AudioAction[] actions) => Events.Add(name, actions);

@@ -182,7 +182,15 @@ public sealed class Mixer
     private void UpdateGains()
     {
         Array.Fill(_busTarget, 1f);
-        for (int l = 0; l < _layers.Length; l++) { _layerGainT[l] = _layers[l].Gain; _layerPanT[l] = 0.5f; }
+        double seconds = _clock / (double)SampleRate;
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            var def = _layers[l];
+            float drift = def.DriftDepth == 0f ? 1f
+                : 1f + def.DriftDepth * (float)Math.Sin(2 * Math.PI * (seconds / def.DriftSeconds + l * 0.37));
+            _layerGainT[l] = def.Gain * drift;
+            _layerPanT[l] = 0.5f;
+        }
         foreach (ref readonly var b in _bindings.AsSpan())
         {
             float v = b.Curve.Evaluate(_params[b.Param]);

@@ -171,6 +171,25 @@ public class AudioEngineTests
     }
 
     [Fact]
+    public void A_drifting_layer_breathes_slowly_within_its_depth()
+    {
+        var bank = new AudioBank { MasterGain = 1f, ReverbReturn = 0f };
+        int bus = bank.AddBus("b");
+        int layer = bank.AddLayer("tone", AudioClip.FromSamples("tone", 1, Sine(441f, 1.0)), bus);
+        bank.SetDrift(layer, 0.2f, 2f);
+        bank.AddEvent("Start", AudioAction.Start(layer));
+        var e = new AudioEngine(bank, new NullAudioOutput(), new StringWriter());
+        e.PostEvent("Start", null);
+        var gains = new List<float>();
+        for (int i = 0; i < 40; i++) { e.RenderOffline(0.1); gains.Add(e.Mixer.LayerGain(layer).Left); }
+        // One whole 2 s period is covered twice: the level swings by close to ±20 % and never beyond.
+        Assert.InRange(gains.Max(), 1.15f, 1.2001f);
+        Assert.InRange(gains.Min(), 0.7999f, 0.85f);
+        // Slowly: no step between two tenths of a second exceeds what a 2 s sine allows.
+        Assert.All(gains.Zip(gains.Skip(1)), p => Assert.True(MathF.Abs(p.Second - p.First) < 0.2f * 2 * MathF.PI * 0.1f / 2f + 0.01f));
+    }
+
+    [Fact]
     public void The_null_output_renders_real_time_worth_of_frames()
     {
         var e = TinyEngine();
