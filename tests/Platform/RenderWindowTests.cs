@@ -39,14 +39,21 @@ public static class VirtualDisplay
 
     public static void Ensure()
     {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!OperatingSystem.IsLinux()) return;
         lock (Gate)
         {
-            if (_xvfb != null) return;
-            int n = 90 + Environment.ProcessId % 100;
-            _xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb") { ArgumentList = { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }, RedirectStandardError = true });
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
-            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            if (_xvfb != null && !_xvfb.HasExited) return;
+            if (_xvfb == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+            // The server picks a free display and says which once it accepts connections; it ends itself a few
+            // seconds after its last client leaves, so a test process that is killed leaves no server behind.
+            var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-terminate", "10" }) psi.ArgumentList.Add(a);
+            _xvfb = Process.Start(psi)!;
+            _xvfb.ErrorDataReceived += (_, _) => { };
+            _xvfb.BeginErrorReadLine();
+            var line = _xvfb.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out int n))
+                throw new InvalidOperationException("Xvfb did not start");
             // The window's native code reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             setenv("DISPLAY", $":{n}", 1);
