@@ -49,6 +49,8 @@ public sealed class WindowHost : IWindowBackend
     /// <summary>Smallest on-screen text height, in window pixels, that the minimum window size still gives.</summary>
     public const float ReadableTextPixels = 13f;
     // 360 x 540 shows the canvas at 0.36: the smallest scene text (38 units) stays at 13.7 px.
+    /// <summary>Disk space the picture cache may use; the oldest entries go beyond it.</summary>
+    public long CacheLimitBytes { get; set; } = 256L * 1024 * 1024;
     public int MinWidth { get; set; } = 360;
     public int MinHeight { get; set; } = 540;
     public string ArtDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "art");
@@ -528,6 +530,7 @@ public sealed class WindowHost : IWindowBackend
                 previous?.Wait();
             }
             catch (AggregateException) { /* its failures were its own */ }
+            art.PruneCache(CacheLimitBytes);
             try
             {
                 Parallel.ForEach(work, options, key =>

@@ -79,6 +79,32 @@ public sealed class ArtLibrary : IDisposable
         RasterBitmap(id, width, height, SKAlphaType.Premul, keepParsed: false).Dispose();
     }
 
+    /// <summary>
+    /// Keeps the disk cache under <paramref name="maxBytes"/> by deleting the entries written longest ago
+    /// (every window size the player settled on adds a set). Returns the number of files deleted.
+    /// </summary>
+    public int PruneCache(long maxBytes)
+    {
+        if (_cacheDir == null || !Directory.Exists(_cacheDir)) return 0;
+        try
+        {
+            var files = new DirectoryInfo(_cacheDir).GetFiles("*.png").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+            long total = 0;
+            int deleted = 0;
+            foreach (var f in files)
+            {
+                total += f.Length;
+                if (total <= maxBytes) continue;
+                try { f.Delete(); deleted++; } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+            return deleted;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>Drops memory rasters (e.g. after a resize); disk entries stay.</summary>
     public void ClearMemory()
     {
@@ -97,7 +123,13 @@ public sealed class ArtLibrary : IDisposable
         if (cacheFile != null && File.Exists(cacheFile))
         {
             var cached = DecodeCached(cacheFile, info);
-            if (cached != null) { Interlocked.Increment(ref _diskHits); return cached; }
+            if (cached != null)
+            {
+                Interlocked.Increment(ref _diskHits);
+                // Pruning drops the oldest entries first: an entry in use is made young again.
+                try { File.SetLastWriteTimeUtc(cacheFile, DateTime.UtcNow); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                return cached;
+            }
         }
 
         // Pictures prepared ahead of time are parsed, drawn and let go: most of them may never be shown.

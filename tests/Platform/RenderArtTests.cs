@@ -83,6 +83,26 @@ public class RenderArtTests : IDisposable
     }
 
     [Fact]
+    public void Pruning_keeps_the_cache_under_its_limit_and_keeps_what_was_used_last()
+    {
+        using (var art = NewLibrary())
+            for (int size = 100; size < 110; size++) art.EnsureCached("walls/halves", size, size);
+        var dir = new DirectoryInfo(Path.Combine(_dir, "cache"));
+        Assert.Equal(10, dir.GetFiles("*.png").Length);
+        // Age every entry, then use one: it must survive the pruning.
+        foreach (var f in dir.GetFiles("*.png")) f.LastWriteTimeUtc = DateTime.UtcNow.AddDays(-1);
+        using var again = NewLibrary();
+        again.RasterUnpremul("walls/halves", 104, 104).Dispose();
+        Assert.Equal(1, again.DiskHits);
+        long one = dir.GetFiles("*.png").Max(f => f.Length);
+        int deleted = again.PruneCache(3 * one);
+        var left = dir.GetFiles("*.png");
+        Assert.True(left.Sum(f => f.Length) <= 3 * one);
+        Assert.Equal(10 - left.Length, deleted);
+        Assert.Contains(left, f => f.Name.EndsWith("_104x104.png"));
+    }
+
+    [Fact]
     public void Memory_cache_returns_the_same_raster()
     {
         using var art = NewLibrary();
