@@ -97,7 +97,7 @@ internal static class Instruments
                 for (int s = 0; s < order.Length; s++)
                 {
                     float v = vel * (0.85f + rng.Range(0, 0.15f)) * (s == 0 && down ? 0.9f : 1f);
-                    MixPluck(buf, start + (int)(s * spread * (0.8f + 0.4f * rng.Next())), v, Hz(order[s]), 1.6, 0.62f,
+                    MixPluck(buf, start + (int)(s * spread * (0.8f + 0.4f * rng.Next())), v, Hz(order[s]), 1.6, 0.5f,
                         down ? 1.5f : 0.9f, (uint)(bar * 977 + s * 31 + (int)(beat * 4)));
                 }
             }

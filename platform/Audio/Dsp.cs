@@ -156,8 +156,10 @@ public static class Dsp
         float frac = Rate / freq - period;
         var line = new float[period + 2];
         var rng = new Rng(seed);
+        // Two poles on the excitation: the pick's noise stays warm instead of hissing at the attack.
         var shape = new OnePole(400f + brightness * 7000f);
-        for (int i = 0; i < line.Length; i++) line[i] = shape.Process(rng.Signed());
+        var shape2 = new OnePole(600f + brightness * 9000f);
+        for (int i = 0; i < line.Length; i++) line[i] = shape2.Process(shape.Process(rng.Signed())) * 1.6f;
         // Loop gain per period chosen so the string falls by 60 dB in decaySeconds.
         float g = MathF.Pow(0.001f, period / (decaySeconds * Rate));
         float blend = 0.5f - 0.15f * (1 - brightness);
@@ -173,8 +175,8 @@ public static class Dsp
             line[idx] = filtered;
             idx = next;
         }
-        // A 2 ms onset: the pick leaves the string gently, without a step.
-        int onset = Math.Min(outBuf.Length, Frames(0.002));
+        // A 4 ms onset: the pick leaves the string gently, without a step.
+        int onset = Math.Min(outBuf.Length, Frames(0.004));
         for (int i = 0; i < onset; i++) outBuf[i] *= i / (float)onset;
         int fade = Math.Min(outBuf.Length, Frames(0.05));
         for (int i = 0; i < fade; i++) outBuf[outBuf.Length - 1 - i] *= i / (float)fade;
