@@ -7,6 +7,7 @@ public class CoreStartupTests
     [InlineData("ko", "홈으로 돌아가겠습니까?", "마지막까지 수고하셨습니다! 어플에 대한 평가를 부탁드리고 있습니다!")]
     [InlineData("en", "Go back to the title?", "Thank you for finish this game! Please rate this game!")]
     [InlineData("fr", "Go back to the title?", "Thank you for finish this game! Please rate this game!")]
+    [InlineData("kok", "Go back to the title?", "Thank you for finish this game! Please rate this game!")]
     public void The_dialog_texts_follow_the_device_language(string lang, string title, string review)
     {
         var h = new CoreHarness(language: lang);
