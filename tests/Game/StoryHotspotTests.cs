@@ -74,6 +74,38 @@ public class StoryHotspotTests
         if (!twoStage) Assert.Equal("flush", h.Store.Log[^1]);
     }
 
+    // The tap's own sounds, in order, and how long it keeps every other tap off.
+    [Theory]
+    [InlineData("PushButtonDeer", "Play_Kati", 3f)]
+    [InlineData("PushButtonCandle", "Play_Match", 1.5f)]
+    [InlineData("PushButtonSmoke", "Play_Good", 1.5f)]
+    [InlineData("PushButtonHamsterDark", "Play_Good", 5.5f)]
+    [InlineData("PushButtonHamsterGrasses", "Play_Good", 5.5f)]
+    [InlineData("PushButtonInBook", "Play_Good", 1.5f)]
+    [InlineData("PushButtonOpenMoon", "Play_Kati", 3f)]
+    [InlineData("PushButtonhamsterWheel", "Play_Good", 1.5f)]
+    [InlineData("PushButtonButterFlyBox", "Play_Good", 1.5f)]
+    [InlineData("PushButtonUmbrellaOn", "Play_Good", 1.5f)]
+    [InlineData("PushButtonLeafSaw", "Play_Good", 1.5f)]
+    [InlineData("PushButtonOpenGlassBlock", "Play_Good", 1.5f)]
+    public void A_consuming_hotspot_plays_its_sound_and_blocks_input_for_its_time(string handler, string events, float block)
+    {
+        var c = Consumers.Single(x => x.Handler == handler);
+        var h = new StoryHarness();
+        foreach (var f in c.Story) h.SetFlag(f, 1);
+        h.HoldAndSelect(c.Item);
+        h.Settle();
+
+        h.Call(handler);
+
+        Assert.Equal(events.Split(' '), h.EventNames());
+        Assert.True(h.Shown("imageDontTouch"));
+        h.Run(block - StoryHarness.Step);
+        Assert.True(h.Shown("imageDontTouch"));
+        h.Run(StoryHarness.Step);
+        Assert.False(h.Shown("imageDontTouch"));
+    }
+
     [Theory]
     [InlineData("PushButtonHorn", "buttonHorn", Item.Horn, "doesHaveHorn")]
     [InlineData("PushButtonGrasses", "buttonGrasses", Item.Grasses, "doesHaveGrasses")]

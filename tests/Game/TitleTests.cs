@@ -138,7 +138,9 @@ public class TitleTests
         Assert.Empty(store.Committed);
         Assert.True(r.Engine.Get("DeleteOk").ActiveSelf); // the wait overlay covers it
         Assert.True(r.Engine.Get("imageTitleWait").ActiveSelf);
-        r.Run(2.1f);
+        r.Run(1.8f);
+        Assert.Equal("TitleScene", r.Engine.SceneName);
+        r.Run(0.3f);
 
         var game = r.Engine.FindController<GameManager>()!;
         Assert.Equal("GameScene", r.Engine.SceneName);
