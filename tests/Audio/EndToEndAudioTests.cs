@@ -76,6 +76,9 @@ public class EndToEndAudioTests(ITestOutputHelper output)
         var title = Stat(wav, length - 3.5, 3.0);
         output.WriteLine($"length {length:F1} s; game scene rms {game1.Rms:F4} peak {game1.Peak:F4}; title rms {title.Rms:F5} peak {title.Peak:F5}");
         Assert.True(game1.Rms > 0.005, $"the game scene is too quiet: rms {game1.Rms}");
+        // Music with a room reverb is never digitally silent for 5 ms: such a hole is a starved output.
+        var gaps = SilentGaps(wav, length - 10.5, 4.0, 0.005);
+        Assert.True(gaps.Count == 0, $"the output ran dry {gaps.Count} times, first at {(gaps.Count > 0 ? gaps[0] : 0):F3} s");
         Assert.True(game1.Peak < 1.0, "the game scene clips");
         Assert.True(title.Peak < 0.002, $"the title after All_Stop is not silent: peak {title.Peak}");
     }
@@ -90,6 +93,28 @@ public class EndToEndAudioTests(ITestOutputHelper output)
             return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         }
         return (Field("RMS     amplitude"), Field("Maximum amplitude"));
+    }
+
+    /// <summary>Start times of runs of exact silence (both channels) longer than <paramref name="minSeconds"/> in a 16-bit stereo WAV.</summary>
+    private static List<double> SilentGaps(string wav, double from, double seconds, double minSeconds)
+    {
+        byte[] bytes = File.ReadAllBytes(wav);
+        int rate = BitConverter.ToInt32(bytes, 24), channels = BitConverter.ToInt16(bytes, 22);
+        Assert.True(channels == 2 && BitConverter.ToInt16(bytes, 34) == 16, "the recording is not 16-bit stereo");
+        int data = 12;
+        while (data + 8 <= bytes.Length && System.Text.Encoding.ASCII.GetString(bytes, data, 4) != "data")
+            data += 8 + BitConverter.ToInt32(bytes, data + 4);
+        data += 8; // the recorder was stopped, so the chunk's stated size is not trusted: read to the end
+        int frames = (bytes.Length - data) / 4, first = (int)(Math.Max(0, from) * rate), last = Math.Min(frames, first + (int)(seconds * rate));
+        var gaps = new List<double>();
+        int run = 0, minRun = (int)(minSeconds * rate);
+        for (int f = first; f < last; f++)
+        {
+            bool silent = BitConverter.ToInt16(bytes, data + 4 * f) == 0 && BitConverter.ToInt16(bytes, data + 4 * f + 2) == 0;
+            if (silent) run++;
+            else { if (run >= minRun) gaps.Add((f - run) / (double)rate); run = 0; }
+        }
+        return gaps;
     }
 
     private static bool OnPath(string tool) =>
