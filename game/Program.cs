@@ -150,9 +150,11 @@ public static class Program
             var loader = new SceneLoader(sceneDir, ControllerTypes(),
                 id => File.Exists(Path.Combine(artDir, id + ".svg")), () => platform.SystemLanguage);
             // In a window the instruments are synthesised once it is open, not competing with its opening; the first events wait for them.
-            audio = window is WindowHost opening ? new DeferredAudio(() => CreateAudio(o.Mute), opening.Opened) : CreateAudio(o.Mute);
+            // Headless time runs faster than the clock and snapshots are still pictures: neither opens the sound device.
+            bool silent = o.Mute || window == null;
+            audio = window is WindowHost opening ? new DeferredAudio(() => CreateAudio(silent), opening.Opened) : CreateAudio(silent);
             var engine = new SceneEngine(loader, store, audio, platform);
-        KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
+            KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
             engine.LoadSceneNow(FirstScene);
             return engine;
         }
