@@ -58,6 +58,7 @@ public sealed class FrameStats
 {
     private double[] _ms = new double[4096];
     private long[] _bytes = new long[4096];
+    private bool[] _load = new bool[4096];
     private int _count, _steady, _sinceLoad;
 
     /// <summary>Frames after the start and after each scene load not counted as steady (start-up, first rasterisation).</summary>
@@ -67,7 +68,8 @@ public sealed class FrameStats
     /// <param name="sceneLoaded">a scene was loaded in this frame: it and the next warm-up frames are not steady</param>
     public void Add(double ms, long bytes, bool sceneLoaded = false)
     {
-        if (_count == _ms.Length) Array.Resize(ref _ms, _count * 2);
+        if (_count == _ms.Length) { Array.Resize(ref _ms, _count * 2); Array.Resize(ref _load, _count * 2); }
+        _load[_count] = sceneLoaded;
         if (_steady == _bytes.Length) Array.Resize(ref _bytes, _steady * 2);
         _ms[_count++] = ms;
         if (sceneLoaded) _sinceLoad = 0;
@@ -77,6 +79,9 @@ public sealed class FrameStats
     public string Summary()
     {
         if (_count == 0) return "stats: no frames";
+        // Once a scene is shown: the frames that built and first drew a scene are its load, not play.
+        var shown = new List<double>(_count);
+        for (int i = 0; i < _count; i++) if (!_load[i]) shown.Add(_ms[i]);
         var ms = _ms[.._count];
         Array.Sort(ms);
         double median = ms[ms.Length / 2];
@@ -86,6 +91,17 @@ public sealed class FrameStats
         for (int i = 0; i < _steady; i++) total += _bytes[i];
         double perFrame = _steady == 0 ? 0 : (double)total / _steady;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"stats: {_count} frames, frame time median {median:F3} ms, p99 {p99:F3} ms, max {max:F3} ms; allocated {perFrame:F1} B/frame over {_steady} steady frames");
+            $"stats: {_count} frames, frame time median {median:F3} ms, p99 {p99:F3} ms, max {max:F3} ms; allocated {perFrame:F1} B/frame over {_steady} steady frames")
+            + ShownSummary(shown, _count - shown.Count);
+    }
+
+    private static string ShownSummary(List<double> shown, int loads)
+    {
+        if (shown.Count == 0) return "";
+        shown.Sort();
+        int over = 0;
+        foreach (var m in shown) if (m > 16.7) over++;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"\nstats: without the {loads} scene-load frames: median {shown[shown.Count / 2]:F3} ms, p99 {shown[Math.Min(shown.Count - 1, (int)Math.Ceiling(shown.Count * 0.99) - 1)]:F3} ms, max {shown[^1]:F3} ms, {over} frames over 16.7 ms");
     }
 }

@@ -295,6 +295,8 @@ public sealed class WindowHost : IWindowBackend
     private int Loop(SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats)
     {
         int lastW = Raylib.GetScreenWidth(), lastH = Raylib.GetScreenHeight();
+        bool loaded = true; // the first frame is the start-up's
+        engine.SceneLoaded += _ => loaded = true;
         while (!Raylib.WindowShouldClose())
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -339,7 +341,11 @@ public sealed class WindowHost : IWindowBackend
                 Trace("first frame drawn");
             }
             if (_frame % 60 == 0) Evict();
-            stats?.Add((Stopwatch.GetTimestamp() - t0 - swapTicks) * 1000.0 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - a0);
+            double workMs = (Stopwatch.GetTimestamp() - t0 - swapTicks) * 1000.0 / Stopwatch.Frequency;
+            stats?.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - a0, loaded);
+            if (loaded) Trace($"scene {engine.SceneName} loaded and first drawn in {workMs:F0} ms");
+            else if (Tracing && workMs > 16.7) Console.Error.WriteLine($"slow frame {_frame}: {workMs:F1} ms in {engine.SceneName}");
+            loaded = false;
             if (MaxFrames > 0 && _frame >= MaxFrames) break;
             PaceAndListen(t0);
         }
