@@ -408,7 +408,9 @@ public sealed class WindowHost : IWindowBackend
     private void DrawKeyboardMarks(SceneEngine engine)
     {
         var nav = KeyboardNavigator.For(engine);
-        foreach (var (x, y, w, h) in nav.Outlines()) DrawOutline(x, y, w, h, new Color(255, 246, 200, 235), 4f);
+        // Asked only while shown: the outline list is built afresh each time, and a steady frame allocates nothing.
+        if (nav.OutlinesShown)
+            foreach (var (x, y, w, h) in nav.Outlines()) DrawOutline(x, y, w, h, new Color(255, 246, 200, 235), 4f);
         if (nav.Focus is { } f && engine.IsReachable(f))
         {
             var (x, y) = f.CanvasPosition;
@@ -477,7 +479,12 @@ public sealed class WindowHost : IWindowBackend
         _missingSet.Clear();
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f);
-        if (_missing.Count < 2) return;
+        if (_missing.Count >= 2) RasteriseInParallel();
+    }
+
+    // Apart from its caller: the lambda's closure would otherwise be allocated on every frame, missing or not.
+    private void RasteriseInParallel()
+    {
         var made = new System.Collections.Concurrent.ConcurrentBag<((string, int, int) Key, SKBitmap Bitmap)>();
         Parallel.ForEach(_missing, key =>
         {
@@ -516,6 +523,12 @@ public sealed class WindowHost : IWindowBackend
         if (_sinceResize < ResizeSettleSeconds) return;
         float scale = _box.PixelScale;
         if (_warmedFor.Scene == engine.SceneName && _warmedFor.Scale == scale) return;
+        StartWarming(engine, scale);
+    }
+
+    // Apart from its caller, so the closures below are only allocated when warming really starts.
+    private void StartWarming(SceneEngine engine, float scale)
+    {
         _warmedFor = (engine.SceneName, scale);
         _warming?.Cancel();
         var cts = _warming = new CancellationTokenSource();

@@ -113,6 +113,22 @@ public class RenderWindowTests
     }
 
     [DisplayFact]
+    public void Steady_window_frames_allocate_nothing()
+    {
+        VirtualDisplay.Ensure();
+        using var f = new RenderFixture();
+        var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100 };
+        long start = 0, end = 0;
+        // By frame 60 every picture, text and shape has its texture and the background warming has started.
+        host.Run(f.Engine, new DesktopPlatform("en", f.TempDir), new Frames(120, n =>
+        {
+            if (n == 60) start = GC.GetAllocatedBytesForCurrentThread();
+            if (n == 120) end = GC.GetAllocatedBytesForCurrentThread();
+        }), new WindowOptions(400, 300, false), null);
+        Assert.Equal(0, end - start);
+    }
+
+    [DisplayFact]
     public void The_share_overlay_takes_the_place_of_the_system_sheet_while_the_window_runs()
     {
         VirtualDisplay.Ensure();
