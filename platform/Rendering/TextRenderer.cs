@@ -9,7 +9,8 @@ namespace Velmora.Platform.Rendering;
 /// </summary>
 public sealed class TextRenderer : IDisposable
 {
-    private static readonly string[] LatinFamilies = { "DejaVu Sans", "Noto Sans", "Liberation Sans", "Arial", "Helvetica", "Segoe UI" };
+    public static readonly string[] DefaultLatinFamilies = { "DejaVu Sans", "Noto Sans", "Liberation Sans", "Arial", "Helvetica", "Segoe UI" };
+    private readonly string[] _latinFamilies;
     private const float MinimumSizePx = 6f;
 
     private readonly Dictionary<(bool Bold, TextLanguage Lang), List<SKTypeface>> _faces = new();
@@ -17,9 +18,11 @@ public sealed class TextRenderer : IDisposable
     private readonly HashSet<string> _warned = new();
     private readonly Action<string> _warn;
 
-    public TextRenderer(Action<string>? warn = null)
+    /// <param name="latinFamilies">sans families to try for Latin text, best first</param>
+    public TextRenderer(Action<string>? warn = null, string[]? latinFamilies = null)
     {
         _warn = warn ?? (m => Console.Error.WriteLine(m));
+        _latinFamilies = latinFamilies ?? DefaultLatinFamilies;
     }
 
     /// <summary>Forces a language for every text; null guesses it from each text.</summary>
@@ -69,7 +72,7 @@ public sealed class TextRenderer : IDisposable
         if (_faces.TryGetValue((bold, lang), out var list)) return list;
         list = new List<SKTypeface>();
         var style = bold ? SKFontStyle.Bold : SKFontStyle.Normal;
-        foreach (var family in LatinFamilies)
+        foreach (var family in _latinFamilies)
         {
             var face = SKFontManager.Default.MatchFamily(family, style);
             if (face != null && string.Equals(face.FamilyName, family, StringComparison.OrdinalIgnoreCase)) { list.Add(face); break; }
@@ -77,7 +80,7 @@ public sealed class TextRenderer : IDisposable
         }
         if (list.Count == 0)
         {
-            Warn("fonts", $"warning: no clean sans font found ({string.Join(", ", LatinFamilies)}); using the system default");
+            Warn("fonts", $"warning: no clean sans font found ({string.Join(", ", _latinFamilies)}); using the system default");
             list.Add(SKFontManager.Default.MatchFamily(null, style) ?? SKTypeface.Default);
         }
         _faces[(bold, lang)] = list;

@@ -29,6 +29,23 @@ public class TextRenderTests
         Assert.Contains("CJK", runs[1].Face.FamilyName);
     }
 
+    [Fact]
+    public void A_missing_font_degrades_to_an_available_one_with_one_warning()
+    {
+        var warnings = new List<string>();
+        using var r = new TextRenderer(warnings.Add, new[] { "No Such Sans 1", "No Such Sans 2" });
+        using var bmp = new SKBitmap(new SKImageInfo(300, 100, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Black);
+            for (int i = 0; i < 3; i++)
+                r.Draw(c, "Still readable", new TextStyle { Size = 30, Color = 0xFFFFFFFF }, new SKRect(0, 0, 300, 100), 1f);
+        }
+        Assert.Single(warnings);
+        Assert.Contains("No Such Sans 1", warnings[0]);
+        TextRenderTests.InkBounds(bmp);
+    }
+
     [Theory]
     [InlineData("A very long sentence that cannot possibly fit in a small box at this size, so it must shrink.", 40f)]
     [InlineData("この文章はとても長いので、小さな枠に収めるためには文字を小さくしなければなりません。", 40f)]
