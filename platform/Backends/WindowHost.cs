@@ -151,6 +151,8 @@ public sealed class WindowHost : IWindowBackend
         platform.ShareSheet = Share;
         try
         {
+            // Looked up once per run, not every frame.
+            _nav = KeyboardNavigator.For(engine);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
             SetIcon();
@@ -401,13 +403,16 @@ public sealed class WindowHost : IWindowBackend
             bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             engine.PressKey(shift && key == KeyboardKey.Tab ? "Shift+Tab" : key.ToString());
         }
-        KeyboardNavigator.For(engine).OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space);
+        _nav ??= KeyboardNavigator.For(engine);
+        _nav.OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space);
     }
+
+    private KeyboardNavigator? _nav;
 
     // The focus ring and, while Space is held, an outline round every tappable spot: drawn over the scene only.
     private void DrawKeyboardMarks(SceneEngine engine)
     {
-        var nav = KeyboardNavigator.For(engine);
+        var nav = _nav ??= KeyboardNavigator.For(engine);
         // Asked only while shown: the outline list is built afresh each time, and a steady frame allocates nothing.
         if (nav.OutlinesShown)
             foreach (var (x, y, w, h) in nav.Outlines()) DrawOutline(x, y, w, h, new Color(255, 246, 200, 235), 4f);
