@@ -13,9 +13,8 @@ internal sealed class CoreHarness
 
     private static string[] BuildHidden()
     {
-        var items = new[] { "Horn", "Light", "Sense", "Book", "Match", "Saw", "Grasses", "Butterfly", "Umbrella", "Key", "Driver", "Wheel", "DoorKey" };
         var list = new List<string>();
-        foreach (var i in items) list.AddRange(new[] { "buttonItemIconUI" + i, "buttonOnItemIconUI" + i, "buttonCItemIconUI" + i });
+        foreach (var i in RecordKeys.ItemIcons) list.AddRange(new[] { "buttonItemIconUI" + i, "buttonOnItemIconUI" + i, "buttonCItemIconUI" + i });
         list.AddRange(new[]
         {
             "imageDeerOn", "imageLightStandOn", "imageShadow", "imageShadowOn",

@@ -1,24 +1,11 @@
 using Velmora.Game;
 using Velmora.Platform.Testing;
+using static Velmora.Tests.Game.RecordKeys;
 
 namespace Velmora.Tests.Game;
 
 public class CoreRecordTests
 {
-    private static readonly string[] SaveOrder =
-    {
-        "Horn", "Light", "Grasses", "LightStandOn", "Match", "CandleFire", "Sense", "NotSmoke", "Book", "InBook", "Key",
-        "HamsterGrasses", "HamsterOpen", "Wheel", "DoorKey", "RainRoomDoorOpen", "HamsterWheel", "Butterfly", "ButterflyOn",
-        "Umbrella", "Saw", "LeafSaw", "UmbrellaOn", "Driver", "OpenDriver", "Kaminari", "PictureBGM",
-    };
-
-    private static readonly string[] EraseOrder =
-    {
-        "Horn", "Light", "Grasses", "LightStandOn", "Match", "CandleFire", "Sense", "NotSmoke", "Book", "InBook", "Key",
-        "HamsterGrasses", "DoorKey", "HamsterOpen", "Wheel", "RainRoomDoorOpen", "HamsterWheel", "Butterfly", "ButterflyOn",
-        "Umbrella", "Saw", "LeafSaw", "UmbrellaOn", "Driver", "OpenDriver", "Kaminari", "PictureBGM",
-    };
-
     private static string FieldOf(string key) => "doesHave" + key;
 
     [Fact]

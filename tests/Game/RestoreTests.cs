@@ -1,17 +1,9 @@
+using static Velmora.Tests.Game.RecordKeys;
+
 namespace Velmora.Tests.Game;
 
 public class RestoreTests
 {
-    private static readonly string[] AllKeys =
-    {
-        "Horn", "Light", "Grasses", "LightStandOn", "Match", "CandleFire", "Sense", "NotSmoke", "Book", "InBook", "Key",
-        "HamsterGrasses", "HamsterOpen", "Wheel", "DoorKey", "RainRoomDoorOpen", "HamsterWheel", "Butterfly", "ButterflyOn",
-        "Umbrella", "Saw", "LeafSaw", "UmbrellaOn", "Driver", "OpenDriver", "Kaminari", "PictureBGM",
-    };
-
-    private static readonly string[] ItemIcons =
-        { "Horn", "Light", "Sense", "Book", "Match", "Saw", "Grasses", "Butterfly", "Umbrella", "Key", "Driver", "Wheel", "DoorKey" };
-
     // keys stored as 1 | shown after start-up | hidden after start-up | doesHaveCandleFireend | doesHaveShadowOn
     public static TheoryData<string, string, string, int, int> Rows => new()
     {
@@ -37,7 +29,7 @@ public class RestoreTests
         { "Driver", "buttonItemIconUIDriver", "buttonDriver", 0, 0 },
         { "Driver OpenDriver", "", "buttonItemIconUIDriver imageGLassBlock buttonDriver", 0, 0 },
         { "Kaminari", "imageKaminariPicture imageKaminariStage3", "", 0, 0 },
-        { string.Join(' ', AllKeys), "imageLightOff buttonStage3Back imageKaminariPicture imageShadowOn",
+        { string.Join(' ', SaveOrder), "imageLightOff buttonStage3Back imageKaminariPicture imageShadowOn",
           string.Join(' ', ItemIcons.Select(i => "buttonItemIconUI" + i)) + " imageHamsterOpenOff imageShadow", 1, 1 },
     };
 

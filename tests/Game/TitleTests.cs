@@ -126,10 +126,7 @@ public class TitleTests
     [Fact]
     public void A_new_game_after_a_finished_run_starts_like_a_first_run()
     {
-        var all = new[] { "Horn", "Light", "Grasses", "LightStandOn", "Match", "CandleFire", "Sense", "NotSmoke", "Book", "InBook", "Key",
-            "HamsterGrasses", "HamsterOpen", "Wheel", "DoorKey", "RainRoomDoorOpen", "HamsterWheel", "Butterfly", "ButterflyOn",
-            "Umbrella", "Saw", "LeafSaw", "UmbrellaOn", "Driver", "OpenDriver", "Kaminari", "PictureBGM" };
-        var store = CoreHarness.StoreWith(all);
+        var store = CoreHarness.StoreWith(RecordKeys.SaveOrder);
         var r = new Rig(store: store);
 
         r.Tap("buttonNewGame");
