@@ -6,7 +6,7 @@ using Velmora.Platform.Testing;
 namespace Velmora.Tests.Game;
 
 /// <summary>A game scene made from GameManager's fields, in the visibility a new game has, on recording doubles.</summary>
-internal sealed class CoreHarness
+internal sealed class CoreHarness : GameRig
 {
     /// <summary>What the authored scene hides at load: every state that a story step reveals, every window.</summary>
     public static readonly string[] HiddenAtNewGame = BuildHidden();
@@ -35,24 +35,16 @@ internal sealed class CoreHarness
         return list.ToArray();
     }
 
-    public MemoryStore Store { get; }
-    public RecordingAudio Audio { get; } = new();
-    public FakePlatform Platform { get; }
-    public SceneEngine Engine { get; }
-    public GameManager Game => Engine.FindController<GameManager>()!;
-
     public CoreHarness(MemoryStore? store = null, string language = "en")
+        : base(_ => NewGameScene(), "GameScene", store, language) { }
+
+    /// <summary>GameScene from GameManager's fields, hidden as the authored scene has them.</summary>
+    public static ReflectionScene NewGameScene()
     {
-        Store = store ?? new MemoryStore();
-        Platform = new FakePlatform(language);
         var scene = new ReflectionScene(("GameManager", () => new GameManager()));
         foreach (var h in HiddenAtNewGame) scene.Hidden.Add(h);
-        Engine = new SceneEngine(scene, Store, Audio, Platform);
-        Audio.Clock = () => Engine.Time;
-        Engine.LoadSceneNow("GameScene");
+        return scene;
     }
-
-    public ViewObject Obj(string name) => Engine.Get(name);
 
     /// <summary>Runs a public handler or a private step of the controller by name, as a button or a delayed call would.</summary>
     public void Run(string method) => Call(Game, method);
@@ -63,25 +55,4 @@ internal sealed class CoreHarness
             ?? throw new MissingMethodException(target.GetType().Name, method);
         m.Invoke(target, null);
     }
-
-    public object? Field(string name) =>
-        typeof(GameManager).GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.GetValue(Game);
-
-    public void SetField(string name, object value) =>
-        typeof(GameManager).GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!.SetValue(Game, value);
-
-    public int Flag(string name) => (int)Field(name)!;
-    public float Float(string name) => (float)Field(name)!;
-
-    public static MemoryStore StoreWith(params string[] keysSetToOne)
-    {
-        var s = new MemoryStore();
-        foreach (var k in keysSetToOne) s.SetInt(k, 1);
-        s.Flush();
-        s.Log.Clear();
-        return s;
-    }
-
-    /// <summary>Events posted since the given index.</summary>
-    public List<string> EventsFrom(int index) => Audio.Events.Skip(index).Select(e => e.Event).ToList();
 }

@@ -13,9 +13,7 @@ namespace Velmora.Tests.Game;
 public class CoreSceneTests : IDisposable
 {
     private readonly string _dir;
-    private readonly SceneEngine _engine;
-    private readonly MemoryStore _store = new();
-    private readonly RecordingAudio _audio = new();
+    private readonly GameRig _rig;
     private readonly List<string> _standIns = new();
 
     public CoreSceneTests()
@@ -40,8 +38,7 @@ public class CoreSceneTests : IDisposable
             try { loader.Load("GameScene"); break; }
             catch (SceneException e) when (missing.Match(e.Message) is { Success: true } m && i < 500) { _standIns.Add(m.Groups[1].Value); }
         }
-        _engine = new SceneEngine(loader, _store, _audio, new FakePlatform("en"));
-        _engine.LoadSceneNow("GameScene");
+        _rig = new GameRig(_ => loader, "GameScene");
     }
 
     private void WriteStandIns()
@@ -58,18 +55,10 @@ public class CoreSceneTests : IDisposable
 
     public void Dispose() => Directory.Delete(Path.GetDirectoryName(_dir)!, true);
 
-    private GameManager Game => _engine.FindController<GameManager>()!;
-
-    private void Tap(string name)
-    {
-        var o = _engine.Get(name);
-        Assert.True(_engine.IsReachable(o), name + " is not reachable");
-        var (x, y) = o.CanvasPosition;
-        _engine.Tap(x + o.Width / 2, y + o.Height / 2);
-        _engine.Frame(0.016f);
-    }
-
-    private void Wait(float seconds) { for (float t = 0; t < seconds; t += 0.1f) _engine.Frame(0.1f); }
+    private SceneEngine Engine => _rig.Engine;
+    private GameManager Game => _rig.Game;
+    private void Tap(string name) => _rig.Tap(name);
+    private void Wait(float seconds) => _rig.Wait(seconds);
 
     [Fact]
     public void The_ui_parts_are_authored_in_the_new_game_state()
@@ -79,10 +68,10 @@ public class CoreSceneTests : IDisposable
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(_dir, "ui", ui + ".json")));
             Assert.True(doc.RootElement.GetProperty("objects").GetArrayLength() > 0, ui);
         }
-        foreach (var name in CoreHarness.HiddenAtNewGame.Where(n => !_standIns.Contains(n) && _engine.Find(n) != null))
-            Assert.False(_engine.Get(name).Visible, name + " should start hidden");
-        Assert.True(_engine.Get("imageStartWait").ActiveSelf);
-        Assert.True(_engine.Get("buttonMenu").ActiveSelf);
+        foreach (var name in CoreHarness.HiddenAtNewGame.Where(n => !_standIns.Contains(n) && Engine.Find(n) != null))
+            Assert.False(Engine.Get(name).Visible, name + " should start hidden");
+        Assert.True(Engine.Get("imageStartWait").ActiveSelf);
+        Assert.True(Engine.Get("buttonMenu").ActiveSelf);
         Assert.DoesNotContain("buttonMenu", _standIns);
         Assert.DoesNotContain("HintMessageText", _standIns);
     }
@@ -90,10 +79,10 @@ public class CoreSceneTests : IDisposable
     [Fact]
     public void The_start_wait_takes_taps_until_it_lifts()
     {
-        Assert.False(_engine.IsReachable(_engine.Get("buttonMenu")));
+        Assert.False(Engine.IsReachable(Engine.Get("buttonMenu")));
         Wait(5.1f);
         Tap("buttonMenu");
-        Assert.True(_engine.Get("imageMenu").ActiveSelf);
+        Assert.True(Engine.Get("imageMenu").ActiveSelf);
     }
 
     [Fact]
@@ -102,10 +91,10 @@ public class CoreSceneTests : IDisposable
         Wait(5.1f);
         Tap("buttonMenu");
         Tap("buttonHint");
-        Assert.Equal("There is a horn on the chair in the house.", _engine.Get("HintMessageText").Text);
+        Assert.Equal("There is a horn on the chair in the house.", Engine.Get("HintMessageText").Text);
         Tap("buttonHintReturn");
-        Assert.False(_engine.Get("imageMenu").ActiveSelf);
-        Assert.True(_engine.IsReachable(_engine.Get("buttonMenu")));
+        Assert.False(Engine.Get("imageMenu").ActiveSelf);
+        Assert.True(Engine.IsReachable(Engine.Get("buttonMenu")));
     }
 
     [Fact]
@@ -116,14 +105,14 @@ public class CoreSceneTests : IDisposable
         Tap("buttonSoundSettings");
         foreach (var c in new[] { "I", "P", "S" })
         {
-            Assert.False(_engine.IsReachable(_engine.Get($"buttonSound{c}Off")));
+            Assert.False(Engine.IsReachable(Engine.Get($"buttonSound{c}Off")));
             Tap($"buttonSound{c}On");
             Tap($"buttonSound{c}Off");
-            Assert.True(_engine.IsReachable(_engine.Get($"buttonSound{c}On")));
+            Assert.True(Engine.IsReachable(Engine.Get($"buttonSound{c}On")));
         }
         Assert.Equal((1, 1, 100f), (Game.InstVolOn, Game.PAVolOn, Game.SEVolrtpcA));
         Tap("buttonSoundClose");
-        Assert.False(_engine.Get("imageSound").ActiveSelf);
+        Assert.False(Engine.Get("imageSound").ActiveSelf);
     }
 
     [Fact]
@@ -132,21 +121,21 @@ public class CoreSceneTests : IDisposable
         Wait(5.1f);
         Tap("buttonMenu");
         Tap("buttonBackToTitle");
-        Assert.Equal("Go back to the title?", _engine.Get("textTitle").Text);
+        Assert.Equal("Go back to the title?", Engine.Get("textTitle").Text);
         Tap("buttonTitleNo");
-        Assert.True(_engine.IsReachable(_engine.Get("buttonBackToTitle")));
+        Assert.True(Engine.IsReachable(Engine.Get("buttonBackToTitle")));
         Tap("buttonBackToTitle");
-        Assert.True(_engine.IsReachable(_engine.Get("buttonTitleYes")));
+        Assert.True(Engine.IsReachable(Engine.Get("buttonTitleYes")));
     }
 
     [Fact]
     public void The_blocker_covers_the_menu_button_while_shown()
     {
         Wait(5.1f);
-        _engine.Get("imageDontTouch").Show();
-        Assert.False(_engine.IsReachable(_engine.Get("buttonMenu")));
+        Engine.Get("imageDontTouch").Show();
+        Assert.False(Engine.IsReachable(Engine.Get("buttonMenu")));
         Game.UnBlock();
-        Assert.True(_engine.IsReachable(_engine.Get("buttonMenu")));
+        Assert.True(Engine.IsReachable(Engine.Get("buttonMenu")));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class EndingTests
     public void The_lightning_follows_the_picture_puzzle_on_its_timeline()
     {
         var h = new StoryHarness();
-        h.SetFlag("doesHaveOpenDriver", 1);
+        h.SetField("doesHaveOpenDriver", 1);
         h.Settle();
         double t0 = h.Engine.Time;
         h.EnterSolution(PanelSet.Last);
@@ -49,7 +49,7 @@ public class EndingTests
     public void The_organ_target_rises_only_when_the_flash_ends()
     {
         var h = new StoryHarness();
-        h.SetFlag("doesHaveOpenDriver", 1);
+        h.SetField("doesHaveOpenDriver", 1);
         h.EnterSolution(PanelSet.Last);
         h.Run(5.75f);
         Assert.Equal(0f, h.Game.OrganVolrtpcA);
@@ -61,7 +61,7 @@ public class EndingTests
     public void Quitting_during_the_flash_restarts_with_the_changed_picture_and_no_flash()
     {
         var h = new StoryHarness();
-        h.SetFlag("doesHaveOpenDriver", 1);
+        h.SetField("doesHaveOpenDriver", 1);
         h.Store.SetInt("OpenDriver", 1);
         h.EnterSolution(PanelSet.Last);
         h.Run(3.5f);
@@ -78,7 +78,7 @@ public class EndingTests
     private static (StoryHarness H, double T0) SolveLastLock()
     {
         var h = new StoryHarness();
-        h.SetFlag("doesHaveKaminari", 1);
+        h.SetField("doesHaveKaminari", 1);
         h.Obj("imageZoomLastLock").Show();
         h.Obj("imageZoomBrokenLastDoorUp").Show();
         h.Settle();

@@ -44,7 +44,7 @@ public class ItemBookViewerTests
     public void The_viewer_opens_by_itself_on_the_page_it_was_left_on_and_stays_open()
     {
         var h = new StoryHarness();
-        h.SetFlag("doesHaveNotSmoke", 1);
+        h.SetField("doesHaveNotSmoke", 1);
         h.Call(nameof(GameManager.PushButtonOpenBook));
         h.Call(nameof(GameManager.PushButtonChangeBook1));
         h.Call(nameof(GameManager.PushButtonCloseBook));

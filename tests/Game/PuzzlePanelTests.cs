@@ -28,7 +28,7 @@ public class PuzzlePanelTests
     private static StoryHarness WithPrerequisite(PanelSet set, MemoryStore? store = null)
     {
         var h = new StoryHarness(store);
-        if (Rewards[set].Prerequisite is { } p) h.SetFlag(p, 1);
+        if (Rewards[set].Prerequisite is { } p) h.SetField(p, 1);
         h.Settle();
         return h;
     }
@@ -124,7 +124,7 @@ public class PuzzlePanelTests
     {
         var h = new StoryHarness();
         h.EnterSolution(set);
-        h.SetFlag(Rewards[set].Prerequisite!, 1);
+        h.SetField(Rewards[set].Prerequisite!, 1);
         h.Run(0.5f);
         Assert.DoesNotContain("Play_Kati", h.EventNames());
 

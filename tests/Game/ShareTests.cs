@@ -23,20 +23,12 @@ public class ShareTests
         return h;
     }
 
-    /// <summary>One frame: logic, then the drawing after which the platform writes captures.</summary>
-    private static void Frame(StoryHarness h, Action? beforeDraw = null)
-    {
-        h.Engine.Frame(StoryHarness.Step);
-        beforeDraw?.Invoke();
-        h.Platform.AfterFrameDrawn();
-    }
-
     [Fact]
     public void The_capture_frame_hides_button_and_menu_deletes_the_old_picture_and_the_next_frame_hands_the_new_one_over()
     {
         var h = WithMenuOpen();
         TapMenuShare(h);
-        Frame(h, () =>
+        h.Frame(() =>
         {
             Assert.False(h.Shown("buttonShareButton"));
             Assert.False(h.Shown("imageMenu"));
@@ -45,14 +37,14 @@ public class ShareTests
             Assert.Empty(h.Platform.Shares);
         });
 
-        Frame(h);
+        h.Frame();
         Assert.True(h.Shown("buttonShareButton"));
         Assert.True(h.Shown("imageMenu"));
         var share = Assert.Single(h.Platform.Shares);
         Assert.Equal(ImagePath(h), share.Image);
         Assert.NotEqual(OldPicture, File.ReadAllBytes(share.Image));
 
-        for (int i = 0; i < 5; i++) Frame(h);
+        for (int i = 0; i < 5; i++) h.Frame();
         Assert.Single(h.Platform.Shares);
         Assert.Empty(h.Store.Log);
     }
@@ -63,18 +55,18 @@ public class ShareTests
         var h = WithMenuOpen();
         h.Platform.WriteCaptures = false;
         TapMenuShare(h);
-        Frame(h, () => Assert.False(h.Shown("buttonShareButton")));
+        h.Frame(() => Assert.False(h.Shown("buttonShareButton")));
         for (int i = 0; i < 4; i++)
         {
-            Frame(h);
+            h.Frame();
             Assert.True(h.Shown("buttonShareButton"));
             Assert.True(h.Shown("imageMenu"));
         }
         Assert.Empty(h.Platform.Shares);
 
         File.WriteAllBytes(ImagePath(h), new byte[] { 9 });
-        Frame(h);
-        Frame(h);
+        h.Frame();
+        h.Frame();
         Assert.Single(h.Platform.Shares);
     }
 
@@ -84,16 +76,16 @@ public class ShareTests
         var h = WithMenuOpen();
         h.Platform.WriteCaptures = false;
         TapMenuShare(h);
-        Frame(h);
-        Frame(h);
+        h.Frame();
+        h.Frame();
         TapMenuShare(h);
         // The waiting first routine shows the button again each frame, the second's capture frame included.
-        Frame(h, () => Assert.True(h.Shown("buttonShareButton")));
+        h.Frame(() => Assert.True(h.Shown("buttonShareButton")));
         Assert.Equal(new[] { "image.png", "image.png" }, h.Platform.Captures);
         Assert.Empty(h.Platform.Shares);
 
         File.WriteAllBytes(ImagePath(h), new byte[] { 9 });
-        for (int i = 0; i < 4; i++) Frame(h);
+        for (int i = 0; i < 4; i++) h.Frame();
         Assert.Equal(2, h.Platform.Shares.Count);
     }
 
@@ -105,13 +97,13 @@ public class ShareTests
         h.Obj("buttonGoalShare").Show();
         var (x, y) = h.Obj("buttonGoalShare").CanvasPosition;
         h.Engine.Tap(x + 5, y + 5);
-        Frame(h, () =>
+        h.Frame(() =>
         {
             Assert.False(h.Shown("buttonGoalShare"));
             Assert.True(h.Shown("buttonShareButton"));
             Assert.True(h.Shown("imageMenu"));
         });
-        Frame(h);
+        h.Frame();
         Assert.True(h.Shown("buttonGoalShare"));
         Assert.StartsWith("Congratulations!", Assert.Single(h.Platform.Shares).Text);
     }
@@ -129,8 +121,8 @@ public class ShareTests
     {
         var h = new StoryHarness(language: language);
         if (afterEscape) h.ShareGoal._ShareClear(); else h.ShareMenu._Share();
-        Frame(h);
-        Frame(h);
+        h.Frame();
+        h.Frame();
         Assert.Equal(text, Assert.Single(h.Platform.Shares).Text);
     }
 
@@ -143,8 +135,8 @@ public class ShareTests
     {
         var h = new StoryHarness(language: language);
         h.ShareMenu._Share();
-        Frame(h);
-        Frame(h);
+        h.Frame();
+        h.Frame();
         var lines = Assert.Single(h.Platform.Shares).Links.Split('\n');
         Assert.Equal(2, lines.Length);
         Assert.StartsWith("(iOS)https://", lines[0]);

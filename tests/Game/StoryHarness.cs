@@ -9,43 +9,39 @@ namespace Velmora.Tests.Game;
 /// The game scene built from the controllers' fields, driven by the engine with a stepped clock.
 /// Objects start hidden as the authored scene has them, so restoration and handlers act on a realistic room.
 /// </summary>
-internal sealed class StoryHarness
+internal sealed class StoryHarness : GameRig
 {
     public const float Step = 0.25f; // exact in binary, so 1.5 s and 5.5 s land on frame boundaries
 
-    public MemoryStore Store { get; }
-    public RecordingAudio Audio { get; } = new();
-    public FakePlatform Platform { get; }
-    public SceneEngine Engine { get; }
-    public ReflectionScene Scene { get; }
-    public GameManager Game => Engine.FindController<GameManager>()!;
+    public ReflectionScene Scene => (ReflectionScene)Scenes;
     public ShareController ShareMenu => (ShareController)Engine.Controllers.First(c => c.ObjectName == "ShareMenu");
     public ShareController ShareGoal => (ShareController)Engine.Controllers.First(c => c.ObjectName == "ShareGoal");
 
     public static readonly PanelSet[] AllSets = Enum.GetValues<PanelSet>();
 
     public StoryHarness(MemoryStore? store = null, string language = "en")
+        : base(_ => StoryScene(), "GameScene", store, language)
     {
-        Store = store ?? new MemoryStore();
-        Platform = new FakePlatform(language);
-        Scene = new ReflectionScene(
+        Run(0); // one frame so the room is as the player first sees it
+        Settle();
+    }
+
+    private static ReflectionScene StoryScene()
+    {
+        var scene = new ReflectionScene(
             ("GameManager", () => new GameManager()),
             ("ShareMenu", () => new ShareController()),
             ("ShareGoal", () => new ShareController()));
         foreach (var f in typeof(GameManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
-            if (f.FieldType == typeof(ViewObject) && StartsHidden(f.Name)) Scene.Hidden.Add(f.Name);
+            if (f.FieldType == typeof(ViewObject) && StartsHidden(f.Name)) scene.Hidden.Add(f.Name);
         foreach (var set in AllSets)
         {
             var n = GameManager.StartRowOf(set).Count;
-            Scene.Lists[$"button{set}Panel"] = Enumerable.Range(1, n).Select(i => $"button{set}Panel{i}").ToArray();
-            Scene.Lists[$"button{set}PanelPicture"] = Enumerable.Range(0, GameManager.TopValueOf(set) + 1).Select(v => $"panels/{set}_{v}").ToArray();
+            scene.Lists[$"button{set}Panel"] = Enumerable.Range(1, n).Select(i => $"button{set}Panel{i}").ToArray();
+            scene.Lists[$"button{set}PanelPicture"] = Enumerable.Range(0, GameManager.TopValueOf(set) + 1).Select(v => $"panels/{set}_{v}").ToArray();
         }
-        Scene.Arrange = scene => { NestAsInTheScene(scene); WireShareButtons(scene); };
-        Engine = new SceneEngine(Scene, Store, Audio, Platform);
-        Audio.Clock = () => Engine.Time;
-        Engine.LoadSceneNow("GameScene");
-        Run(0); // one frame so the room is as the player first sees it
-        Settle();
+        scene.Arrange = loaded => { NestAsInTheScene(loaded); WireShareButtons(loaded); };
+        return scene;
     }
 
     // The selected icon lies inside its item icon and the pages inside the viewer, so hiding the outer hides the inner.
@@ -96,33 +92,30 @@ internal sealed class StoryHarness
         Store.Log.Clear();
     }
 
+    /// <summary>One frame of the harness's step.</summary>
+    public void Frame(Action? beforeDraw = null) => Frame(Step, beforeDraw);
+
     /// <summary>Runs frames for <paramref name="seconds"/>, the captures completing after each drawn frame.</summary>
     public void Run(float seconds, Action? eachFrame = null)
     {
         int frames = Math.Max(1, (int)Math.Round(seconds / Step));
         for (int i = 0; i < frames; i++)
         {
-            Engine.Frame(seconds <= 0 ? 0 : Step);
-            Platform.AfterFrameDrawn();
+            Frame(seconds <= 0 ? 0 : Step);
             eachFrame?.Invoke();
         }
     }
-
-    public ViewObject Obj(string name) => Engine.Get(name);
-    public bool Shown(string name) => Engine.Get(name).ActiveSelf;
 
     public void Call(string handler) =>
         (typeof(GameManager).GetMethod(handler, BindingFlags.Instance | BindingFlags.Public)
             ?? throw new ArgumentException($"no public handler {handler}")).Invoke(Game, null);
 
-    public int Flag(string name) => (int)typeof(GameManager).GetField(name)!.GetValue(Game)!;
-    public void SetFlag(string name, int value) => typeof(GameManager).GetField(name)!.SetValue(Game, value);
     public static string AcquisitionFlag(Item item) => "doesHave" + item;
 
     /// <summary>Gives the item as a reward would, through the flag and the bar icon.</summary>
     public void Hold(Item item)
     {
-        SetFlag(AcquisitionFlag(item), 1);
+        SetField(AcquisitionFlag(item), 1);
         Game.ItemIcon(item).Show();
     }
 

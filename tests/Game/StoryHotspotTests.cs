@@ -42,8 +42,8 @@ public class StoryHotspotTests
     {
         var c = Consumers.Single(x => x.Handler == handler);
         var h = new StoryHarness();
-        if (setup != Setup.StoryNotThereYet) foreach (var f in c.Story) h.SetFlag(f, 1);
-        if (setup == Setup.AlreadyDone) h.SetFlag(c.Done!, 1);
+        if (setup != Setup.StoryNotThereYet) foreach (var f in c.Story) h.SetField(f, 1);
+        if (setup == Setup.AlreadyDone) h.SetField(c.Done!, 1);
         h.Hold(c.Item);
         if (setup != Setup.HeldNotSelected) h.Select(c.Item);
         if (setup == Setup.WrongItemSelected)
@@ -92,7 +92,7 @@ public class StoryHotspotTests
     {
         var c = Consumers.Single(x => x.Handler == handler);
         var h = new StoryHarness();
-        foreach (var f in c.Story) h.SetFlag(f, 1);
+        foreach (var f in c.Story) h.SetField(f, 1);
         h.HoldAndSelect(c.Item);
         h.Settle();
 
@@ -253,7 +253,7 @@ public class StoryHotspotTests
     {
         var h = new StoryHarness();
         if (scene == HamsterScene.MagnifyingGlass) h.HoldAndSelect(Item.Grasses);
-        else { h.SetFlag("doesHaveHamsterGrasses", 1); h.Obj("imageHamsterGrasses").Show(); h.HoldAndSelect(Item.DoorKey); }
+        else { h.SetField("doesHaveHamsterGrasses", 1); h.Obj("imageHamsterGrasses").Show(); h.HoldAndSelect(Item.DoorKey); }
         h.Settle();
         double t0 = h.Engine.Time;
 
@@ -313,7 +313,7 @@ public class StoryHotspotTests
     public void The_hamster_takes_the_wheel_lighting_the_bulb_and_bringing_the_butterflies()
     {
         var h = new StoryHarness();
-        h.SetFlag("doesHaveHamsterOpen", 1);
+        h.SetField("doesHaveHamsterOpen", 1);
         foreach (var n in new[] { "imageHamsterOpenOff", "imageHamsterOpen" }) h.Obj(n).Show();
         h.HoldAndSelect(Item.Wheel);
         h.Call(nameof(GameManager.PushButtonhamsterWheel));

@@ -18,13 +18,12 @@ public class TitleTests
     private sealed class Scenes : ISceneSource
     {
         private readonly SceneLoader _title;
-        private readonly ReflectionScene _game = new(("GameManager", () => new GameManager()));
+        private readonly ReflectionScene _game = CoreHarness.NewGameScene();
         public int GameLoads { get; private set; }
 
         public Scenes(Func<string> lang)
         {
             _title = new SceneLoader(SceneDir(), new Dictionary<string, Func<Controller>> { ["TitleManager"] = () => new TitleManager() }, language: lang);
-            foreach (var h in CoreHarness.HiddenAtNewGame) _game.Hidden.Add(h);
         }
 
         public LoadedScene Load(string sceneName)
@@ -35,35 +34,10 @@ public class TitleTests
         }
     }
 
-    private sealed class Rig
+    private sealed class Rig(string lang = "en", MemoryStore? store = null)
+        : GameRig(p => new Scenes(() => p.SystemLanguage), "TitleScene", store, lang)
     {
-        public MemoryStore Store { get; }
-        public FakePlatform Platform { get; }
-        public SceneEngine Engine { get; }
-        public Scenes Scenes { get; }
-
-        public Rig(string lang = "en", MemoryStore? store = null)
-        {
-            Store = store ?? new MemoryStore();
-            Platform = new FakePlatform(lang);
-            Scenes = new Scenes(() => Platform.SystemLanguage);
-            Engine = new SceneEngine(Scenes, Store, new RecordingAudio(), Platform);
-            Engine.LoadSceneNow("TitleScene");
-        }
-
-        public void Tap(string name)
-        {
-            var o = Engine.Get(name);
-            Assert.True(Engine.IsReachable(o), name + " is not reachable");
-            var (x, y) = o.CanvasPosition;
-            Engine.Tap(x + o.Width / 2, y + o.Height / 2);
-            Engine.Frame(0.016f);
-        }
-
-        public void Run(float seconds)
-        {
-            for (float t = 0; t < seconds; t += 0.1f) Engine.Frame(0.1f);
-        }
+        public new Scenes Scenes => (Scenes)base.Scenes;
     }
 
     [Theory]
@@ -97,14 +71,14 @@ public class TitleTests
         Assert.False(r.Engine.IsReachable(start));
         var (x, y) = start.CanvasPosition;
         r.Engine.Tap(x + start.Width / 2, y + start.Height / 2);
-        r.Run(1.8f);
+        r.Wait(1.8f);
         Assert.Equal("TitleScene", r.Engine.SceneName);
 
-        r.Run(3f);
+        r.Wait(3f);
 
         Assert.Equal("GameScene", r.Engine.SceneName);
         Assert.Equal(1, r.Scenes.GameLoads);
-        Assert.Equal(1, r.Engine.FindController<GameManager>()!.doesHaveHorn);
+        Assert.Equal(1, r.Game.doesHaveHorn);
         Assert.DoesNotContain(store.Log, l => l.StartsWith("delete") || l.StartsWith("set"));
     }
 
@@ -135,11 +109,11 @@ public class TitleTests
         Assert.Empty(store.Committed);
         Assert.True(r.Engine.Get("DeleteOk").ActiveSelf); // the wait overlay covers it
         Assert.True(r.Engine.Get("imageTitleWait").ActiveSelf);
-        r.Run(1.8f);
+        r.Wait(1.8f);
         Assert.Equal("TitleScene", r.Engine.SceneName);
-        r.Run(0.3f);
+        r.Wait(0.3f);
 
-        var game = r.Engine.FindController<GameManager>()!;
+        var game = r.Game;
         Assert.Equal("GameScene", r.Engine.SceneName);
         Assert.Equal(0, game.doesHaveHorn + game.doesHaveKaminari + game.doesHavePictureBGM);
         Assert.True(r.Engine.Get("buttonHorn").ActiveSelf);
@@ -154,19 +128,19 @@ public class TitleTests
     {
         var r = new Rig();
         r.Tap("buttonStart");
-        r.Run(2.1f);
-        var first = r.Engine.FindController<GameManager>()!;
+        r.Wait(2.1f);
+        var first = r.Game;
         first.PushbuttonSoundInstOn();
         first.PushbuttonSoundPAOn();
         first.PushbuttonSoundSEOn();
         first.PushbuttonTitleYes();
-        r.Run(0.1f);
+        r.Wait(0.1f);
         Assert.Equal("TitleScene", r.Engine.SceneName);
 
         r.Tap("buttonStart");
-        r.Run(2.1f);
+        r.Wait(2.1f);
 
-        var again = r.Engine.FindController<GameManager>()!;
+        var again = r.Game;
         Assert.NotSame(first, again);
         Assert.Equal((1, 1), (again.InstVolOn, again.PAVolOn));
         Assert.Equal((100f, 100f, 100f, 100f), (again.InstVolrtpcA, again.PAVolrtpcA, again.SEVolrtpcA, again.AmeVolrtpcA));

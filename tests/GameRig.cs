@@ -1,0 +1,83 @@
+using System.Reflection;
+using Velmora.Game;
+using Velmora.Platform;
+using Velmora.Platform.Testing;
+
+namespace Velmora.Tests;
+
+/// <summary>
+/// The engine on in-memory services (store, recorded audio, fake platform) with the frame and tap steps every
+/// game test takes; the harnesses differ only in the scenes they hand it.
+/// </summary>
+internal class GameRig
+{
+    public MemoryStore Store { get; }
+    public RecordingAudio Audio { get; } = new();
+    public FakePlatform Platform { get; }
+    public SceneEngine Engine { get; }
+    public ISceneSource Scenes { get; }
+    public GameManager Game => Engine.FindController<GameManager>()!;
+
+    /// <param name="scenes">Made once the platform exists, so a loader can follow its language.</param>
+    public GameRig(Func<FakePlatform, ISceneSource> scenes, string firstScene, MemoryStore? store = null, string language = "en",
+        IAudioEngine? audio = null)
+    {
+        Store = store ?? new MemoryStore();
+        Platform = new FakePlatform(language);
+        Scenes = scenes(Platform);
+        Engine = new SceneEngine(Scenes, Store, audio ?? Audio, Platform);
+        Audio.Clock = () => Engine.Time;
+        Engine.LoadSceneNow(firstScene);
+    }
+
+    public ViewObject Obj(string name) => Engine.Get(name);
+    public bool Shown(string name) => Engine.Get(name).ActiveSelf;
+
+    /// <summary>One frame as the window runs it: logic, then the drawing after which the platform writes captures.</summary>
+    public void Frame(float dt, Action? beforeDraw = null)
+    {
+        Engine.Frame(dt);
+        beforeDraw?.Invoke();
+        Platform.AfterFrameDrawn();
+    }
+
+    /// <summary>Lets time pass in tenths of a second.</summary>
+    public void Wait(float seconds)
+    {
+        for (float t = 0; t < seconds; t += 0.1f) Frame(0.1f);
+    }
+
+    /// <summary>A player's tap on the middle of a reachable object, handled in the frame after it.</summary>
+    public void Tap(string name)
+    {
+        var o = Engine.Get(name);
+        Assert.True(Engine.IsReachable(o), name + " is not reachable");
+        var (x, y) = o.CanvasPosition;
+        Engine.Tap(x + o.Width / 2, y + o.Height / 2);
+        Frame(0.016f);
+    }
+
+    /// <summary>Events posted since the given index.</summary>
+    public List<string> EventsFrom(int index) => Audio.Events.Skip(index).Select(e => e.Event).ToList();
+
+    public object? Field(string name) => FieldOf(name).GetValue(Game);
+    public void SetField(string name, object value) => FieldOf(name).SetValue(Game, value);
+    public int Flag(string name) => (int)Field(name)!;
+    public float Float(string name) => (float)Field(name)!;
+
+    public static int Flag(GameManager game, string name) => (int)FieldOf(name).GetValue(game)!;
+
+    private static FieldInfo FieldOf(string name) =>
+        typeof(GameManager).GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+        ?? throw new ArgumentException($"no field {name}");
+
+    /// <summary>A committed record with the given keys set to one, its log cleared.</summary>
+    public static MemoryStore StoreWith(params string[] keysSetToOne)
+    {
+        var s = new MemoryStore();
+        foreach (var k in keysSetToOne) s.SetInt(k, 1);
+        s.Flush();
+        s.Log.Clear();
+        return s;
+    }
+}
