@@ -52,9 +52,15 @@ internal class GameRig
     {
         var o = Engine.Get(name);
         Assert.True(Engine.IsReachable(o), name + " is not reachable");
+        TapMiddle(o);
+        Frame(0.016f);
+    }
+
+    /// <summary>Queues a tap on the middle of the object, reachable or not; the next frame handles it.</summary>
+    public void TapMiddle(ViewObject o)
+    {
         var (x, y) = o.CanvasPosition;
         Engine.Tap(x + o.Width / 2, y + o.Height / 2);
-        Frame(0.016f);
     }
 
     /// <summary>Events posted since the given index.</summary>

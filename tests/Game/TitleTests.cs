@@ -69,8 +69,7 @@ public class TitleTests
         Assert.True(r.Engine.Get("imageTitleWait").ActiveSelf);
         var start = r.Engine.Get("buttonStart");
         Assert.False(r.Engine.IsReachable(start));
-        var (x, y) = start.CanvasPosition;
-        r.Engine.Tap(x + start.Width / 2, y + start.Height / 2);
+        r.TapMiddle(start);
         r.Wait(1.8f);
         Assert.Equal("TitleScene", r.Engine.SceneName);
 

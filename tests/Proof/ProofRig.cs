@@ -10,7 +10,7 @@ namespace Velmora.Tests.Proof;
 /// The real scenes from the build output, run by the engine at 1/60 s a frame with in-memory services,
 /// so a test plays the game exactly as the headless executable would.
 /// </summary>
-internal sealed class ProofRig
+internal sealed class ProofRig : GameRig
 {
     public const float Step = 1f / 60f;
 
@@ -18,21 +18,9 @@ internal sealed class ProofRig
     public static string SceneDir => Path.Combine(BaseDir, "scenes");
     public static string ArtDir => Path.Combine(BaseDir, "art");
 
-    public MemoryStore Store { get; }
-    public RecordingAudio Audio { get; } = new();
-    public FakePlatform Platform { get; }
-    public SceneEngine Engine { get; }
-
     public ProofRig(MemoryStore? store = null, string firstScene = Program.FirstScene, IAudioEngine? audio = null)
-    {
-        Store = store ?? new MemoryStore();
-        Platform = new FakePlatform("en");
-        var loader = new SceneLoader(SceneDir, Program.ControllerTypes(),
-            id => File.Exists(Path.Combine(ArtDir, id + ".svg")), () => Platform.SystemLanguage);
-        Engine = new SceneEngine(loader, Store, audio ?? Audio, Platform);
-        Audio.Clock = () => Engine.Time;
-        Engine.LoadSceneNow(firstScene);
-    }
+        : base(p => new SceneLoader(SceneDir, Program.ControllerTypes(),
+            id => File.Exists(Path.Combine(ArtDir, id + ".svg")), () => p.SystemLanguage), firstScene, store, "en", audio) { }
 
     /// <summary>A second engine on a copy of what this one has committed, as a relaunch after a kill would find it.</summary>
     public ProofRig Relaunch(string scene = "GameScene")
@@ -44,8 +32,7 @@ internal sealed class ProofRig
 
     public void Frame()
     {
-        Engine.Frame(Step);
-        Platform.AfterFrameDrawn();
+        Frame(Step);
         Engine.Audio.Pump(Step);
     }
 
@@ -55,7 +42,7 @@ internal sealed class ProofRig
         for (long i = 0; i < frames; i++) Frame();
     }
 
-    public GameManager? Game => Engine.SceneName == "GameScene" ? Engine.FindController<GameManager>() : null;
+    public new GameManager? Game => Engine.SceneName == "GameScene" ? base.Game : null;
 
     public int Flushes => Store.Log.Count(l => l == "flush");
 
@@ -77,10 +64,6 @@ internal sealed class ProofRig
         .GetFields(BindingFlags.Instance | BindingFlags.Public)
         .Where(f => f.FieldType == typeof(int) && f.Name.StartsWith("doesHave", StringComparison.Ordinal))
         .ToArray();
-
-    public static int Flag(GameManager g, string name) =>
-        (int)(typeof(GameManager).GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-              ?? throw new ArgumentException($"no field {name}")).GetValue(g)!;
 
     /// <summary>The script's lines with their numbers, comments and blanks left out.</summary>
     public static List<(int Line, string Text)> ScriptLines(string path)

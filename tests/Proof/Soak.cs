@@ -70,11 +70,7 @@ internal sealed class Soak
         Check();
     }
 
-    private void Tap(ViewObject o)
-    {
-        var (x, y) = o.CanvasPosition;
-        _rig.Engine.Tap(x + o.Width / 2, y + o.Height / 2);
-    }
+    private void Tap(ViewObject o) => _rig.TapMiddle(o);
 
     internal void Check()
     {
