@@ -63,8 +63,15 @@ internal class GameRig
         Engine.Tap(x + o.Width / 2, y + o.Height / 2);
     }
 
-    /// <summary>Events posted since the given index.</summary>
-    public List<string> EventsFrom(int index) => Audio.Events.Skip(index).Select(e => e.Event).ToList();
+    /// <summary>Forgets what has been recorded so far, so a test sees only its own effects.</summary>
+    public void Settle()
+    {
+        Audio.Events.Clear();
+        Store.Log.Clear();
+    }
+
+    /// <summary>Events posted since the last <see cref="Settle"/>.</summary>
+    public string[] EventNames() => Audio.Events.Select(e => e.Event).ToArray();
 
     public object? Field(string name) => FieldOf(name).GetValue(Game);
     public void SetField(string name, object value) => FieldOf(name).SetValue(Game, value);

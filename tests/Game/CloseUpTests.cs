@@ -27,8 +27,7 @@ public class CloseUpTests
         var others = h.Engine.AllObjects.Where(o => !hides.Contains(o.Name) && o.Name != view)
             .ToDictionary(o => o.Name, o => o.ActiveSelf);
         var targets = MixerTests.Parameters.Select(p => h.Float(p.Target)).ToList();
-        h.Store.Log.Clear();
-        int ev = h.Audio.Events.Count;
+        h.Settle();
 
         if (open != null) h.Run(open); else h.Engine.Get(view).Show();
         if (open != null)
@@ -44,7 +43,7 @@ public class CloseUpTests
         Assert.Equal(3, h.Game.wallNo);
         Assert.Equal(targets, MixerTests.Parameters.Select(p => h.Float(p.Target)));
         Assert.Empty(h.Store.Log);
-        Assert.Equal(open != null ? new[] { "Play_Click", "Play_Click" } : new[] { "Play_Click" }, h.EventsFrom(ev));
+        Assert.Equal(open != null ? new[] { "Play_Click", "Play_Click" } : new[] { "Play_Click" }, h.EventNames());
     }
 
     [Fact]

@@ -6,14 +6,14 @@ public class CoreMenuTests
     public void Menu_opens_and_closes_silently_and_repeats_change_nothing()
     {
         var h = new CoreHarness();
-        int ev = h.Audio.Events.Count;
+        h.Settle();
         h.Run("PushbuttonMenu");
         h.Run("PushbuttonMenu");
         Assert.True(h.Obj("imageMenu").ActiveSelf);
         h.Run("PushbuttonMenuClose");
         h.Run("PushbuttonMenuClose");
         Assert.False(h.Obj("imageMenu").ActiveSelf);
-        Assert.Empty(h.EventsFrom(ev));
+        Assert.Empty(h.EventNames());
     }
 
     [Fact]
@@ -32,10 +32,9 @@ public class CoreMenuTests
     public void Answering_yes_stops_the_sound_then_loads_the_title_without_saving()
     {
         var h = new CoreHarness();
-        h.Store.Log.Clear();
-        int ev = h.Audio.Events.Count;
+        h.Settle();
         h.Run("PushbuttonTitleYes");
-        Assert.Equal(new[] { "All_Stop" }, h.EventsFrom(ev));
+        Assert.Equal(new[] { "All_Stop" }, h.EventNames());
         Assert.Equal("GameScene", h.Engine.SceneName);
         h.Engine.Frame(0.016f);
         Assert.Equal("TitleScene", h.Engine.SceneName);

@@ -69,14 +69,13 @@ public class HintTests
     public void Asking_twice_gives_the_same_text_and_nothing_is_saved_or_heard()
     {
         var h = WithFlags("Horn");
-        h.Store.Log.Clear();
-        int ev = h.Audio.Events.Count;
+        h.Settle();
         h.Run("PushButtonHint");
         var first = h.Obj("HintMessageText").Text;
         h.Run("PushButtonHint");
         Assert.Equal(first, h.Obj("HintMessageText").Text);
         Assert.Empty(h.Store.Log);
-        Assert.Empty(h.EventsFrom(ev));
+        Assert.Empty(h.EventNames());
     }
 
     [Theory]

@@ -22,8 +22,7 @@ public class MixerSoundSettingsTests
             h.SetField(t.Split('=')[0], t.EndsWith("=0") ? 100f : 0f);
         h.SetField("InstVolOn", handler.Contains("Inst") ? 1 - instOn : instOn);
         h.SetField("PAVolOn", handler.Contains("SoundPA") ? 1 - paOn : paOn);
-        h.Store.Log.Clear();
-        int ev = h.Audio.Events.Count;
+        h.Settle();
 
         h.Run(handler);
 
@@ -32,7 +31,7 @@ public class MixerSoundSettingsTests
             Assert.Equal(float.Parse(t.Split('=')[1]), h.Float(t.Split('=')[0]));
         Assert.Equal(instOn, h.Flag("InstVolOn"));
         Assert.Equal(paOn, h.Flag("PAVolOn"));
-        Assert.Equal(events.Split(' ', StringSplitOptions.RemoveEmptyEntries), h.EventsFrom(ev));
+        Assert.Equal(events.Split(' ', StringSplitOptions.RemoveEmptyEntries), h.EventNames());
         Assert.Empty(h.Store.Log);
     }
 

@@ -21,14 +21,13 @@ public class NavTests
         var h = new CoreHarness();
         h.Obj("panelWalls").SetLocalPosition(123, 456);
         foreach (var f in TargetField.Values) h.SetField(f, 33f);
-        h.Store.Log.Clear();
-        int ev = h.Audio.Events.Count;
+        h.Settle();
 
         h.Run(handler);
 
         Assert.Equal(wall, h.Game.wallNo);
         Assert.Equal((x, y), (h.Obj("panelWalls").X, h.Obj("panelWalls").Y));
-        Assert.Equal(events.Split(' '), h.EventsFrom(ev));
+        Assert.Equal(events.Split(' '), h.EventNames());
         var set = targets.Split(' ').ToDictionary(t => t.Split('=')[0], t => float.Parse(t.Split('=')[1]));
         foreach (var (name, field) in TargetField)
             Assert.True((set.TryGetValue(name, out var v) ? v : 33f) == h.Float(field), $"{name} after {handler}");
@@ -66,13 +65,12 @@ public class NavTests
     public void The_picture_room_music_starts_and_saves_on_the_first_entry_only()
     {
         var h = new CoreHarness();
-        h.Store.Log.Clear();
-        int ev = h.Audio.Events.Count;
+        h.Settle();
 
         h.Run("PushButtonMove8");
         h.Run("PushButtonMove8BGM");
 
-        Assert.Equal(new[] { "Play_InPictureRoom", "Play_Picture" }, h.EventsFrom(ev));
+        Assert.Equal(new[] { "Play_InPictureRoom", "Play_Picture" }, h.EventNames());
         Assert.Equal(1, h.Flag("doesHavePictureBGM"));
         Assert.Equal("set PictureBGM 1", h.Store.Log[^2]);
         Assert.Equal("flush", h.Store.Log[^1]);
@@ -81,11 +79,10 @@ public class NavTests
 
         h.Run("PushButtonMove4");
         Assert.Equal(0f, h.Float("PictureVolrtpcA"));
-        h.Store.Log.Clear();
-        ev = h.Audio.Events.Count;
+        h.Settle();
         h.Run("PushButtonMove8BGM");
 
-        Assert.Empty(h.EventsFrom(ev));
+        Assert.Empty(h.EventNames());
         Assert.Empty(h.Store.Log);
         Assert.Equal(100f, h.Float("PictureVolrtpcA"));
         Assert.Equal(4, h.Game.wallNo); // the music handler never moves

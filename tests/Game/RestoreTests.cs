@@ -60,7 +60,7 @@ public class RestoreTests
             .Select(o => o.Name).ToList();
         Assert.Empty(changed);
         Assert.True(h.Obj("imageStartWait").ActiveSelf);
-        Assert.Equal(new[] { "Play_Bgm" }, h.EventsFrom(0));
+        Assert.Equal(new[] { "Play_Bgm" }, h.EventNames());
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class RestoreTests
         var h = new CoreHarness(CoreHarness.StoreWith("PictureBGM"));
         h.Engine.Frame(0.5f);
 
-        Assert.Equal(new[] { "Play_Bgm", "Play_Picture" }, h.EventsFrom(0));
+        Assert.Equal(new[] { "Play_Bgm", "Play_Picture" }, h.EventNames());
         Assert.Equal(0f, h.Audio.Parameters["PictureVol"]);
     }
 

@@ -85,13 +85,6 @@ internal sealed class StoryHarness : GameRig
             or "imageLeafBoxOn" or "imageOpenMoon" or "imageMemo" or "imageLastDoorOpen" or "imageReviewAndroid"
             or "buttonGoToBackToTitle" or "buttonGoalShare" or "imageMenu" or "imageSound" or "imageHintOn" or "imageTitle";
 
-    /// <summary>Forgets what start-up recorded, so a test sees only its own effects.</summary>
-    public void Settle()
-    {
-        Audio.Events.Clear();
-        Store.Log.Clear();
-    }
-
     /// <summary>One frame of the harness's step.</summary>
     public void Frame(Action? beforeDraw = null) => Frame(Step, beforeDraw);
 
@@ -148,8 +141,6 @@ internal sealed class StoryHarness : GameRig
             for (int t = 0; t < taps[p]; t++) { last = PanelHandler(set, p + 1); Call(last); }
         return last;
     }
-
-    public string[] EventNames() => Audio.Events.Select(e => e.Event).ToArray();
 
     public bool Saved => Store.Log.Contains("flush");
 
