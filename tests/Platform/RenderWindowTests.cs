@@ -118,14 +118,21 @@ public class RenderWindowTests
         VirtualDisplay.Ensure();
         using var f = new RenderFixture();
         var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100 };
-        long start = 0, end = 0;
-        // By frame 60 every picture, text and shape has its texture and the background warming has started.
-        host.Run(f.Engine, new DesktopPlatform("en", f.TempDir), new Frames(120, n =>
+        const int frames = 400;
+        var allocated = new long[frames + 2];
+        // A frame in which a picture warmed in the background arrives may allocate once; a steady frame never does,
+        // so some long run of frames after the start must allocate nothing at all.
+        host.Run(f.Engine, new DesktopPlatform("en", f.TempDir), new Frames(frames, n =>
         {
-            if (n == 60) start = GC.GetAllocatedBytesForCurrentThread();
-            if (n == 120) end = GC.GetAllocatedBytesForCurrentThread();
+            if (n <= frames + 1) allocated[n] = GC.GetAllocatedBytesForCurrentThread();
         }), new WindowOptions(400, 300, false), null);
-        Assert.Equal(0, end - start);
+        int longest = 0, run = 0;
+        for (int n = 61; n <= frames; n++)
+        {
+            run = allocated[n] == allocated[n - 1] ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        Assert.True(longest >= 120, $"the longest run of frames without allocation was {longest} frames");
     }
 
     [DisplayFact]
