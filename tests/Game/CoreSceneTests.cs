@@ -12,6 +12,7 @@ namespace Velmora.Tests.Game;
 /// </summary>
 public class CoreSceneTests : IDisposable
 {
+    private readonly TempFolder _temp = new("scene", create: false);
     private readonly string _dir;
     private readonly GameRig _rig;
     private readonly List<string> _standIns = new();
@@ -19,7 +20,7 @@ public class CoreSceneTests : IDisposable
     public CoreSceneTests()
     {
         var src = TitleTests.SceneDir();
-        _dir = Path.Combine(Path.GetTempPath(), "velmora-scene-" + Guid.NewGuid().ToString("N"), "scenes");
+        _dir = Path.Combine(_temp.Path, "scenes");
         foreach (var f in Directory.GetFiles(src, "*.json", SearchOption.AllDirectories))
         {
             var to = Path.Combine(_dir, Path.GetRelativePath(src, f));
@@ -53,7 +54,7 @@ public class CoreSceneTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "standins.json"), JsonSerializer.Serialize(new { objects = objs }));
     }
 
-    public void Dispose() => Directory.Delete(Path.GetDirectoryName(_dir)!, true);
+    public void Dispose() => _temp.Dispose();
 
     private SceneEngine Engine => _rig.Engine;
     private GameManager Game => _rig.Game;

@@ -6,8 +6,8 @@ namespace Velmora.Tests.Platform;
 
 public sealed class EngineDesktopPlatformTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-desk-" + Guid.NewGuid().ToString("N"));
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    private readonly TempFolder _temp = new("desk", create: false);
+    public void Dispose() => _temp.Dispose();
 
     [Theory]
     [InlineData("ja_JP.UTF-8", null, null, "en-US", "ja")]
@@ -45,7 +45,7 @@ public sealed class EngineDesktopPlatformTests : IDisposable
     public void Only_web_addresses_are_opened_and_never_through_a_shell(string url, bool opened)
     {
         var errors = new StringWriter();
-        var platform = new DesktopPlatform("en", _dir, errors);
+        var platform = new DesktopPlatform("en", _temp.Path, errors);
         var started = new List<ProcessStartInfo>();
         platform.StartProcess = psi => { started.Add(psi); return null; };
         platform.OpenUrl(url);
@@ -65,7 +65,7 @@ public sealed class EngineDesktopPlatformTests : IDisposable
     public void A_failing_browser_is_reported_not_thrown()
     {
         var errors = new StringWriter();
-        var platform = new DesktopPlatform("en", _dir, errors) { StartProcess = _ => throw new System.ComponentModel.Win32Exception("no such program") };
+        var platform = new DesktopPlatform("en", _temp.Path, errors) { StartProcess = _ => throw new System.ComponentModel.Win32Exception("no such program") };
         platform.OpenUrl("https://example.org/");
         Assert.Contains("no such program", errors.ToString());
     }
@@ -82,10 +82,10 @@ public sealed class EngineDesktopPlatformTests : IDisposable
     public void Captures_go_to_the_back_end_with_the_full_path_in_the_data_folder()
     {
         var capture = new Capture();
-        var platform = new DesktopPlatform("en", _dir, TextWriter.Null) { ScreenCapture = capture };
+        var platform = new DesktopPlatform("en", _temp.Path, TextWriter.Null) { ScreenCapture = capture };
         platform.CaptureScreen("image.png");
         platform.AfterFrameDrawn();
-        Assert.Equal(Path.Combine(Path.GetFullPath(_dir), "image.png"), Assert.Single(capture.Requests));
+        Assert.Equal(Path.Combine(Path.GetFullPath(_temp.Path), "image.png"), Assert.Single(capture.Requests));
         Assert.Equal(1, capture.Completed);
     }
 
@@ -93,7 +93,7 @@ public sealed class EngineDesktopPlatformTests : IDisposable
     public void Without_a_share_overlay_the_share_is_printed()
     {
         var output = new StringWriter();
-        var platform = new DesktopPlatform("en", _dir, TextWriter.Null) { ShareSheet = new ConsoleShareSheet(output) };
+        var platform = new DesktopPlatform("en", _temp.Path, TextWriter.Null) { ShareSheet = new ConsoleShareSheet(output) };
         platform.Share("I escaped", "https://example.org/", "/tmp/image.png");
         Assert.Contains("I escaped", output.ToString());
         Assert.Contains("https://example.org/", output.ToString());
@@ -103,7 +103,7 @@ public sealed class EngineDesktopPlatformTests : IDisposable
     [Fact]
     public void Files_can_be_tested_and_deleted_and_a_missing_one_is_no_error()
     {
-        var platform = new DesktopPlatform("en", _dir, TextWriter.Null);
+        var platform = new DesktopPlatform("en", _temp.Path, TextWriter.Null);
         var f = Path.Combine(platform.PersistentDataPath, "image.png");
         File.WriteAllText(f, "x");
         Assert.True(platform.FileExists(f));

@@ -5,20 +5,17 @@ namespace Velmora.Tests.Platform;
 
 public class RenderArtTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-art-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("art", create: false);
 
     public RenderArtTests()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "art", "walls"));
-        File.Copy(Path.Combine(RenderFixture.Root(), "art", "halves.svg"), Path.Combine(_dir, "art", "walls", "halves.svg"));
+        Directory.CreateDirectory(Path.Combine(_temp.Path, "art", "walls"));
+        File.Copy(Path.Combine(RenderFixture.Root(), "art", "halves.svg"), Path.Combine(_temp.Path, "art", "walls", "halves.svg"));
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 
-    private ArtLibrary NewLibrary() => new(Path.Combine(_dir, "art"), Path.Combine(_dir, "cache"));
+    private ArtLibrary NewLibrary() => new(Path.Combine(_temp.Path, "art"), Path.Combine(_temp.Path, "cache"));
 
     [Theory]
     [InlineData(40, 20)]
@@ -73,7 +70,7 @@ public class RenderArtTests : IDisposable
     [Fact]
     public void An_edited_picture_is_drawn_again_not_served_stale()
     {
-        string file = Path.Combine(_dir, "art", "walls", "halves.svg");
+        string file = Path.Combine(_temp.Path, "art", "walls", "halves.svg");
         using (var first = NewLibrary()) first.RasterUnpremul("walls/halves", 16, 16).Dispose();
         File.WriteAllText(file, File.ReadAllText(file).Replace("#ff0000", "#00ff00"));
         using var second = NewLibrary();
@@ -87,7 +84,7 @@ public class RenderArtTests : IDisposable
     {
         using (var art = NewLibrary())
             for (int size = 100; size < 110; size++) art.EnsureCached("walls/halves", size, size);
-        var dir = new DirectoryInfo(Path.Combine(_dir, "cache"));
+        var dir = new DirectoryInfo(Path.Combine(_temp.Path, "cache"));
         Assert.Equal(10, dir.GetFiles("*.png").Length);
         // Age every entry, then use one: it must survive the pruning.
         foreach (var f in dir.GetFiles("*.png")) f.LastWriteTimeUtc = DateTime.UtcNow.AddDays(-1);
@@ -113,7 +110,7 @@ public class RenderArtTests : IDisposable
     [Fact]
     public void Pictures_rasterised_on_many_threads_at_once_agree()
     {
-        File.Copy(Path.Combine(RenderFixture.Root(), "art", "ui", "disc.svg"), Path.Combine(_dir, "art", "walls", "disc.svg"));
+        File.Copy(Path.Combine(RenderFixture.Root(), "art", "ui", "disc.svg"), Path.Combine(_temp.Path, "art", "walls", "disc.svg"));
         using var art = NewLibrary();
         var ids = new[] { "walls/halves", "walls/disc" };
         var images = new SKImage[32];

@@ -5,11 +5,10 @@ namespace Velmora.Tests.Platform;
 
 public sealed class StoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "velmora-store-" + Guid.NewGuid().ToString("N"));
-    private string File_ => Path.Combine(_dir, FileStore.FileName);
+    private readonly TempFolder _temp = new("store");
+    private string File_ => Path.Combine(_temp.Path, FileStore.FileName);
 
-    public StoreTests() => Directory.CreateDirectory(_dir);
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Flushed_values_and_deletions_outlive_the_store_and_unflushed_ones_do_not()
@@ -51,7 +50,7 @@ public sealed class StoreTests : IDisposable
         var warnings = new StringWriter();
         var s = new FileStore(File_, warnings);
         Assert.Equal(0, s.GetInt("Horn", 0));
-        var aside = Assert.Single(Directory.GetFiles(_dir, FileStore.FileName + ".corrupt-*"));
+        var aside = Assert.Single(Directory.GetFiles(_temp.Path, FileStore.FileName + ".corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(File_));
         var lines = warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -108,6 +107,6 @@ public sealed class StoreTests : IDisposable
             last = n;
         }
         Assert.True(last > 24, $"only {last} flushes in 24 runs");
-        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(_temp.Path, "*.corrupt-*"));
     }
 }

@@ -67,14 +67,15 @@ public sealed class DemoController : Controller
 /// <summary>Writes scene files into a fresh folder and builds engines on them.</summary>
 public sealed class SceneFolder : IDisposable
 {
+    private readonly TempFolder _temp = new("scenes", create: false);
+
     public SceneFolder()
     {
-        Root = Path.Combine(Path.GetTempPath(), "velmora-scenes-" + Guid.NewGuid().ToString("N"));
         Dir = Path.Combine(Root, "scenes");
         Directory.CreateDirectory(Dir);
     }
 
-    public string Root { get; }
+    public string Root => _temp.Path;
     public string Dir { get; }
 
     public SceneFolder Write(string relPath, string json)
@@ -96,8 +97,5 @@ public sealed class SceneFolder : IDisposable
         new(Loader(make), new Velmora.Platform.Testing.MemoryStore(), new Velmora.Platform.Testing.RecordingAudio(),
             new Velmora.Platform.Testing.FakePlatform(dataPath: Path.Combine(Root, "data")));
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
+    public void Dispose() => _temp.Dispose();
 }
