@@ -20,10 +20,10 @@ internal class GameRig
 
     /// <param name="scenes">Made once the platform exists, so a loader can follow its language.</param>
     public GameRig(Func<FakePlatform, ISceneSource> scenes, string firstScene, MemoryStore? store = null, string language = "en",
-        IAudioEngine? audio = null)
+        IAudioEngine? audio = null, string? dataPath = null)
     {
         Store = store ?? new MemoryStore();
-        Platform = new FakePlatform(language);
+        Platform = new FakePlatform(language, dataPath);
         Scenes = scenes(Platform);
         Engine = new SceneEngine(Scenes, Store, audio ?? Audio, Platform);
         Audio.Clock = () => Engine.Time;

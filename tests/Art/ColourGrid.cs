@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using SkiaSharp;
 
@@ -102,6 +101,5 @@ internal sealed class ColourGrid
     }
 
     /// <summary>The folder of the committed references, beside this file.</summary>
-    public static string ReferenceDir([CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "golden");
+    public static string ReferenceDir() => Repo.Path("tests", "Art", "golden");
 }

@@ -33,8 +33,7 @@ public class MixerTests
     public void All_seventeen_are_sent_every_frame_in_table_order()
     {
         var audio = new OrderAudio();
-        var engine = new SceneEngine(new ReflectionScene(("GameManager", () => new GameManager())), new MemoryStore(), audio, new FakePlatform());
-        engine.LoadSceneNow("GameScene");
+        var engine = new GameRig(_ => new ReflectionScene(("GameManager", () => new GameManager())), "GameScene", audio: audio).Engine;
 
         engine.Frame(0.016f);
         engine.Frame(0.016f);

@@ -7,12 +7,7 @@ namespace Velmora.Tests.Game;
 /// <summary>The authored title scene through real hit-testing; the game scene is stood in for by its controller's fields.</summary>
 public class TitleTests
 {
-    internal static string SceneDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "VelmoraRoom.slnx"))) return Path.Combine(d.FullName, "game", "scenes");
-        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    internal static string SceneDir() => Repo.Path("game", "scenes");
 
     /// <summary>TitleScene from its file; GameScene from GameManager's fields.</summary>
     private sealed class Scenes : ISceneSource

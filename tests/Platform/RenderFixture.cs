@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using SkiaSharp;
 using Velmora.Platform;
 using Velmora.Platform.Rendering;
@@ -9,22 +8,19 @@ namespace Velmora.Tests.Platform;
 /// <summary>The small render scene under Fixtures/render, loaded through the real loader and engine.</summary>
 public sealed class RenderFixture : IDisposable
 {
-    public static string Root([CallerFilePath] string here = "") =>
-        Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "render");
+    public static string Root() => Repo.Path("tests", "Platform", "Fixtures", "render");
 
     public RenderFixture(string? cacheDir = null)
     {
-        TempDir = Path.Combine(Path.GetTempPath(), "velmora-render-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(TempDir);
         Art = new ArtLibrary(Path.Combine(Root(), "art"), cacheDir ?? Path.Combine(TempDir, "cache"));
         Text = new TextRenderer();
         Compositor = new Compositor(Art, Text);
         var loader = new SceneLoader(Path.Combine(Root(), "scenes"), new Dictionary<string, Func<Controller>>(), Art.Exists);
-        Engine = new SceneEngine(loader, new MemoryStore(), new RecordingAudio(), new FakePlatform("en", TempDir));
-        Engine.LoadSceneNow("RenderDemo");
+        Engine = new GameRig(_ => loader, "RenderDemo", dataPath: TempDir).Engine;
     }
 
-    public string TempDir { get; }
+    private readonly TempFolder _temp = new("render");
+    public string TempDir => _temp.Path;
     public ArtLibrary Art { get; }
     public TextRenderer Text { get; }
     public Compositor Compositor { get; }
@@ -58,6 +54,6 @@ public sealed class RenderFixture : IDisposable
     {
         Compositor.Art.Dispose();
         Text.Dispose();
-        try { Directory.Delete(TempDir, true); } catch (IOException) { }
+        _temp.Dispose();
     }
 }

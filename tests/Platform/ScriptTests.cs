@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velmora.Platform;
 using Velmora.Platform.Backends;
 using Velmora.Platform.Scripting;
@@ -7,15 +6,12 @@ namespace Velmora.Tests.Platform;
 
 public sealed class ScriptTests
 {
-    private static string FixtureDir([CallerFilePath] string here = "") => Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", "script");
+    private static string FixtureDir() => Repo.Path("tests", "Platform", "Fixtures", "script");
 
     private static SceneEngine DemoEngine()
     {
         var loader = new SceneLoader(FixtureDir(), new Dictionary<string, Func<Controller>> { ["Demo"] = () => new DemoController() });
-        var e = new SceneEngine(loader, new Velmora.Platform.Testing.MemoryStore(), new Velmora.Platform.Testing.RecordingAudio(),
-            new Velmora.Platform.Testing.FakePlatform());
-        e.LoadSceneNow("Demo");
-        return e;
+        return new GameRig(_ => loader, "Demo").Engine;
     }
 
     private static (int Code, string Errors, SceneEngine Engine, ScriptRunner Runner) Play(string script, IScreenshotter? shooter = null)

@@ -78,14 +78,10 @@ internal sealed class ProofRig : GameRig
         return result;
     }
 
-    /// <summary>The repository's tests/Scripts folder, found upwards from the build output.</summary>
+    /// <summary>A file of the repository's tests/Scripts folder.</summary>
     public static string ScriptPath(string file)
     {
-        for (var d = new DirectoryInfo(BaseDir); d != null; d = d.Parent)
-        {
-            var p = Path.Combine(d.FullName, "tests", "Scripts", file);
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException($"tests/Scripts/{file} not found above {BaseDir}");
+        var p = Repo.Path("tests", "Scripts", file);
+        return File.Exists(p) ? p : throw new FileNotFoundException($"tests/Scripts/{file} not found", p);
     }
 }
