@@ -70,6 +70,23 @@ internal class GameRig
         Store.Log.Clear();
     }
 
+    public void AssertShown(IEnumerable<string> names)
+    {
+        foreach (var n in names) Assert.True(Shown(n), n + " should be shown");
+    }
+
+    public void AssertHidden(IEnumerable<string> names)
+    {
+        foreach (var n in names) Assert.False(Shown(n), n + " should be hidden");
+    }
+
+    /// <summary>Since the last <see cref="Settle"/>: no sound posted, nothing written to the store.</summary>
+    public void AssertNothingHeardOrSaved()
+    {
+        Assert.Empty(Audio.Events);
+        Assert.Empty(Store.Log);
+    }
+
     /// <summary>Events posted since the last <see cref="Settle"/>.</summary>
     public string[] EventNames() => Audio.Events.Select(e => e.Event).ToArray();
 

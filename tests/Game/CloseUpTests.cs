@@ -33,12 +33,12 @@ public class CloseUpTests
         if (open != null)
         {
             Assert.True(h.Obj(view).ActiveSelf);
-            Assert.All(hides, b => Assert.False(h.Obj(b).ActiveSelf));
+            h.AssertHidden(hides);
         }
         h.Run(close);
 
         Assert.False(h.Obj(view).ActiveSelf);
-        Assert.All(hides, b => Assert.True(h.Obj(b).ActiveSelf));
+        h.AssertShown(hides);
         Assert.All(others, p => Assert.Equal(p.Value, h.Obj(p.Key).ActiveSelf));
         Assert.Equal(3, h.Game.wallNo);
         Assert.Equal(targets, MixerTests.Parameters.Select(p => h.Float(p.Target)));

@@ -74,8 +74,7 @@ public class HintTests
         var first = h.Obj("HintMessageText").Text;
         h.Run("PushButtonHint");
         Assert.Equal(first, h.Obj("HintMessageText").Text);
-        Assert.Empty(h.Store.Log);
-        Assert.Empty(h.EventNames());
+        h.AssertNothingHeardOrSaved();
     }
 
     [Theory]

@@ -30,8 +30,7 @@ public class ItemBarTests
         h.HoldAndSelect(item);
         AssertOnlySelected(h, item);
         Assert.True(h.Game.SelectedIcon(item).Visible);
-        Assert.Empty(h.Audio.Events);
-        Assert.Empty(h.Store.Log);
+        h.AssertNothingHeardOrSaved();
 
         var before = h.Snapshot();
         h.Select(item);

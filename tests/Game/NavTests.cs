@@ -82,8 +82,7 @@ public class NavTests
         h.Settle();
         h.Run("PushButtonMove8BGM");
 
-        Assert.Empty(h.EventNames());
-        Assert.Empty(h.Store.Log);
+        h.AssertNothingHeardOrSaved();
         Assert.Equal(100f, h.Float("PictureVolrtpcA"));
         Assert.Equal(4, h.Game.wallNo); // the music handler never moves
     }

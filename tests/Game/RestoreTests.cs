@@ -39,8 +39,8 @@ public class RestoreTests
     {
         var h = new CoreHarness(CoreHarness.StoreWith(Split(keys)));
 
-        foreach (var n in Split(shown)) Assert.True(h.Obj(n).ActiveSelf, n + " should be shown");
-        foreach (var n in Split(hidden)) Assert.False(h.Obj(n).ActiveSelf, n + " should be hidden");
+        h.AssertShown(Split(shown));
+        h.AssertHidden(Split(hidden));
         Assert.Equal(candleEnd, h.Flag("doesHaveCandleFireend"));
         Assert.Equal(shadowOn, h.Flag("doesHaveShadowOn"));
         // Nothing is ever shown selected or enlarged after a start.

@@ -59,8 +59,7 @@ public class StoryHotspotTests
         if (setup != Setup.RightItemSelected)
         {
             Assert.Equal(before, h.Snapshot());
-            Assert.Empty(h.Audio.Events);
-            Assert.Empty(h.Store.Log);
+            h.AssertNothingHeardOrSaved();
             return;
         }
         Assert.False(h.Game.ItemIcon(c.Item).ActiveSelf);
@@ -318,8 +317,8 @@ public class StoryHotspotTests
         h.HoldAndSelect(Item.Wheel);
         h.Call(nameof(GameManager.PushButtonhamsterWheel));
 
-        foreach (var n in new[] { "imageHamsterWheel", "buttonButterfly", "imageLightning", "imageLight3", "imageDontTouch" }) Assert.True(h.Shown(n), n);
-        foreach (var n in new[] { "imageHamsterDark", "imageHamsterGrasses", "imageHamsterOpen", "imageHamsterOpenOff" }) Assert.False(h.Shown(n), n);
+        h.AssertShown(["imageHamsterWheel", "buttonButterfly", "imageLightning", "imageLight3", "imageDontTouch"]);
+        h.AssertHidden(["imageHamsterDark", "imageHamsterGrasses", "imageHamsterOpen", "imageHamsterOpenOff"]);
         h.Run(1.5f);
         Assert.False(h.Shown("imageDontTouch"));
     }
@@ -341,7 +340,6 @@ public class StoryHotspotTests
         h.Settle();
         h.Call(nameof(GameManager.PushButtonOpenDriver));
         Assert.False(h.Shown("imageOpenDriver"));
-        Assert.Empty(h.Audio.Events);
-        Assert.Empty(h.Store.Log);
+        h.AssertNothingHeardOrSaved();
     }
 }
