@@ -90,6 +90,15 @@ internal class GameRig
     /// <summary>Events posted since the last <see cref="Settle"/>.</summary>
     public string[] EventNames() => Audio.Events.Select(e => e.Event).ToArray();
 
+    /// <summary>Runs a parameterless method of the game by name; private steps only when asked for.</summary>
+    protected void Invoke(string method, bool includingPrivate)
+    {
+        var flags = BindingFlags.Instance | BindingFlags.Public | (includingPrivate ? BindingFlags.NonPublic : 0);
+        var m = typeof(GameManager).GetMethod(method, flags, null, Type.EmptyTypes, null)
+            ?? throw new MissingMethodException(nameof(GameManager), method);
+        m.Invoke(Game, null);
+    }
+
     public object? Field(string name) => FieldOf(name).GetValue(Game);
     public void SetField(string name, object value) => FieldOf(name).SetValue(Game, value);
     public int Flag(string name) => (int)Field(name)!;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Velmora.Game;
 using Velmora.Platform;
 using Velmora.Platform.Testing;
@@ -47,12 +46,5 @@ internal sealed class CoreHarness : GameRig
     }
 
     /// <summary>Runs a public handler or a private step of the controller by name, as a button or a delayed call would.</summary>
-    public void Run(string method) => Call(Game, method);
-
-    public static void Call(object target, string method)
-    {
-        var m = target.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, Type.EmptyTypes, null)
-            ?? throw new MissingMethodException(target.GetType().Name, method);
-        m.Invoke(target, null);
-    }
+    public void Run(string method) => Invoke(method, includingPrivate: true);
 }

@@ -6,8 +6,6 @@ namespace Velmora.Tests.Game;
 
 public class CoreRecordTests
 {
-    private static string FieldOf(string key) => "doesHave" + key;
-
     [Fact]
     public void Save_writes_every_key_in_order_with_its_value_then_flushes_once()
     {

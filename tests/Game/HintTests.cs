@@ -15,7 +15,7 @@ public class HintTests
     private static CoreHarness WithFlags(string flags, string lang = "en")
     {
         var h = new CoreHarness(language: lang);
-        foreach (var f in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries)) h.SetField("doesHave" + f, 1);
+        foreach (var f in flags.Split(' ', StringSplitOptions.RemoveEmptyEntries)) h.SetField(RecordKeys.FieldOf(f), 1);
         return h;
     }
 
@@ -58,7 +58,7 @@ public class HintTests
         var h = new CoreHarness();
         for (int done = 0; done <= Story.Length; done++)
         {
-            if (done > 0) h.SetField("doesHave" + Story[done - 1], 1);
+            if (done > 0) h.SetField(RecordKeys.FieldOf(Story[done - 1]), 1);
             h.Run("ShowHint");
             var expected = GameManager.HintRules[GameManager.HintRules.Length - 1 - done].En;
             Assert.Equal(expected, h.Obj("HintMessageText").Text);

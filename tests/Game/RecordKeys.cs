@@ -18,6 +18,9 @@ internal static class RecordKeys
         "Umbrella", "Saw", "LeafSaw", "UmbrellaOn", "Driver", "OpenDriver", "Kaminari", "PictureBGM",
     };
 
+    /// <summary>The game's flag that holds a record key or a story step.</summary>
+    public static string FieldOf(string key) => "doesHave" + key;
+
     public static readonly string[] ItemIcons =
         { "Horn", "Light", "Sense", "Book", "Match", "Saw", "Grasses", "Butterfly", "Umbrella", "Key", "Driver", "Wheel", "DoorKey" };
 }

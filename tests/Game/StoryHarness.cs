@@ -99,11 +99,10 @@ internal sealed class StoryHarness : GameRig
         }
     }
 
-    public void Call(string handler) =>
-        (typeof(GameManager).GetMethod(handler, BindingFlags.Instance | BindingFlags.Public)
-            ?? throw new ArgumentException($"no public handler {handler}")).Invoke(Game, null);
+    /// <summary>Runs a public handler, as its button would; a private step is refused.</summary>
+    public void Call(string handler) => Invoke(handler, includingPrivate: false);
 
-    public static string AcquisitionFlag(Item item) => "doesHave" + item;
+    public static string AcquisitionFlag(Item item) => RecordKeys.FieldOf(item.ToString());
 
     /// <summary>Gives the item as a reward would, through the flag and the bar icon.</summary>
     public void Hold(Item item)
