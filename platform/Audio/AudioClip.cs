@@ -51,6 +51,10 @@ public sealed class AudioClip
 
     public bool IsLoaded => _pcm != null;
 
+    /// <summary>PCM bytes published by all clips of the process, for measuring where memory goes.</summary>
+    public static long HeldBytes => Interlocked.Read(ref _heldBytes);
+    private static long _heldBytes;
+
     /// <summary>The samples as floats in -1..1, for measurement and tools; null until made.</summary>
     public float[]? ToFloats()
     {
@@ -97,5 +101,6 @@ public sealed class AudioClip
         // sees the samples sees the length too.
         if (_frames == 0) _frames = pcm.Length / Channels;
         _pcm = pcm;
+        Interlocked.Add(ref _heldBytes, (long)pcm.Length * sizeof(short));
     }
 }

@@ -143,6 +143,7 @@ public sealed class WindowHost : IWindowBackend
             throw new NoDisplayException("the window could not be opened (no usable display or OpenGL); run with --headless or --snapshot DIR");
         }
 
+        _preparer = new PicturePreparer(art, Math.Max(1, Environment.ProcessorCount / 4), 0);
         var captures = new SkiaScreenshotter(new Compositor(art, text) { StrictArt = false }) { Engine = engine };
         var oldCapture = platform.ScreenCapture;
         var oldSheet = platform.ShareSheet;
@@ -162,9 +163,8 @@ public sealed class WindowHost : IWindowBackend
         }
         finally
         {
-            _warming?.Cancel();
             // The art library is disposed below; background drawing must be done with it first.
-            try { _warmTask?.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+            _preparer.Dispose();
             platform.ScreenCapture = oldCapture;
             platform.ShareSheet = oldSheet;
             Share.Dispose();
@@ -259,6 +259,35 @@ public sealed class WindowHost : IWindowBackend
 
     private void CaptureFramebuffer() => CaptureFramebuffer(_framebufferCaptures);
 
+    // Where the resident memory goes: managed heap, textures (in the process under software GL), the rest native.
+    private void TraceMemory()
+    {
+        long texBytes = 0;
+        foreach (var e in _pictures.Values) texBytes += (long)e.Texture.Width * e.Texture.Height * 4;
+        foreach (var e in _texts.Values) texBytes += (long)e.Texture.Width * e.Texture.Height * 4;
+        foreach (var e in _shapes.Values) texBytes += (long)e.Texture.Width * e.Texture.Height * 4;
+        var gc = GC.GetGCMemoryInfo();
+        var gens = new System.Text.StringBuilder();
+        for (int g = 0; g < gc.GenerationInfo.Length; g++)
+            gens.Append($" g{g} {gc.GenerationInfo[g].SizeAfterBytes >> 20}/{gc.GenerationInfo[g].FragmentationAfterBytes >> 20}");
+        Console.Error.WriteLine($"mem frame {_frame}: gc #{gc.Index} gen{gc.Generation} size/frag MB{gens}");
+        Console.Error.WriteLine($"mem frame {_frame}: rss {ResidentBytes() >> 20} MB, gc heap {gc.HeapSizeBytes >> 20} MB (committed {gc.TotalCommittedBytes >> 20} MB, fragmented {gc.FragmentedBytes >> 20} MB, " +
+            $"sound PCM {Audio.AudioClip.HeldBytes >> 20} MB), " +
+            $"textures {texBytes >> 20} MB in {_pictures.Count + _texts.Count + _shapes.Count}, waiting rasters {_prefetchedPictures.Count}, prepared {(_preparer?.ReadyBytes ?? 0) >> 20} MB in {_preparer?.ReadyCount ?? 0}");
+    }
+
+    internal static long ResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim()) * 1024;
+        }
+        catch (IOException) { }
+        return Environment.WorkingSet;
+    }
+
     private static readonly bool Tracing = Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1";
 
     private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -321,9 +350,14 @@ public sealed class WindowHost : IWindowBackend
             engine.Frame(dt);
             if (FirstFrameMs == 0) Trace($"first frame's logic run ({_prefetchedPictures.Count + _prefetchedTexts.Count + _prefetchedShapes.Count} rasters waiting)");
 
+            // A scene's first frame and a captured frame show every picture, however long that takes;
+            // any other frame uploads what is prepared and leaves the rest to a later frame.
+            _mustComplete = loaded || _framebufferCaptures.Count > 0;
+            _uploadedThisFrame = 0;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(ToColor(engine.Background, 1f));
             DrawScene(engine);
+            UploadAhead();
             DrawKeyboardMarks(engine);
             if (_framebufferCaptures.Count > 0) CaptureFramebuffer();
             Share!.Draw(sw, sh, dt);
@@ -343,6 +377,7 @@ public sealed class WindowHost : IWindowBackend
                 Trace("first frame drawn");
             }
             if (_frame % 60 == 0) Evict();
+            if (Tracing && _frame % 600 == 0) TraceMemory();
             double workMs = (Stopwatch.GetTimestamp() - t0 - swapTicks) * 1000.0 / Stopwatch.Frequency;
             stats?.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - a0, loaded);
             if (loaded) Trace($"scene {engine.SceneName} loaded and first drawn in {workMs:F0} ms");
@@ -479,7 +514,7 @@ public sealed class WindowHost : IWindowBackend
     // Pictures that appear together (a wall and its objects) are drawn in parallel rather than one by one.
     private void RasteriseMissing(SceneEngine engine)
     {
-        if (_sinceResize < ResizeSettleSeconds) return;
+        if (_sinceResize < ResizeSettleSeconds || !_mustComplete) return;
         _missing.Clear();
         _missingSet.Clear();
         var roots = engine.Roots;
@@ -493,8 +528,8 @@ public sealed class WindowHost : IWindowBackend
         var made = new System.Collections.Concurrent.ConcurrentBag<((string, int, int) Key, SKBitmap Bitmap)>();
         Parallel.ForEach(_missing, key =>
         {
-            try { made.Add((key, _art!.RasterUnpremul(key.Id, key.W, key.H))); }
-            catch (ArtException) { /* reported by the draw */ }
+            var bmp = _preparer!.Take(new PicturePreparer.Key(key.Id, key.W, key.H), out _);
+            if (bmp != null) made.Add((key, bmp)); // a failure is reported by the draw
         });
         foreach (var (key, bmp) in made) _prefetchedPictures[key] = bmp;
     }
@@ -514,14 +549,20 @@ public sealed class WindowHost : IWindowBackend
         for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha);
     }
 
-    private CancellationTokenSource? _warming;
-    private Task? _warmTask;
+    private PicturePreparer? _preparer;
+    private bool _mustComplete;
+    private long _uploadedThisFrame;
+    private long _pictureTextureBytes;
     private (string? Scene, float Scale) _warmedFor;
+
+    /// <summary>Canvas-sized pictures' bytes at the window's current scale: the unit the budgets are counted in.</summary>
+    private long CanvasBytes => Math.Max(1L, (long)(_box.Width * _box.PixelsPerUnit) * (long)(_box.Height * _box.PixelsPerUnit) * 4);
 
     /// <summary>
     /// After a scene appears or the window settles at a new size, every picture of the scene (hidden ones
-    /// too: other walls, close-ups, animation frames) is drawn into the disk cache in the background, so
-    /// walking to a new wall shows it after a decode rather than a drawing.
+    /// too: other walls, close-ups, animation frames) is prepared in the background, most likely first: what
+    /// is shown, then what the shown objects hold hidden, then the rest. The first few are kept decoded,
+    /// the rest made sure of in the disk cache, so showing any of them never draws SVG on this thread.
     /// </summary>
     private void WarmSceneInBackground(SceneEngine engine)
     {
@@ -535,37 +576,41 @@ public sealed class WindowHost : IWindowBackend
     private void StartWarming(SceneEngine engine, float scale)
     {
         _warmedFor = (engine.SceneName, scale);
-        _warming?.Cancel();
-        var cts = _warming = new CancellationTokenSource();
-        var work = new HashSet<(string Id, int W, int H)>();
-        foreach (var o in engine.AllObjects)
+        var plan = new List<PicturePreparer.Key>();
+        var hidden = new List<ViewObject>();
+        void Add(ViewObject o)
         {
             var (w, h) = RasterSize(o, scale);
-            if (o.Picture != null) work.Add((o.Picture, w, h));
-            if (o.Animation != null) foreach (var f in o.Animation.Frames) work.Add((f, w, h));
+            if (o.Picture != null) plan.Add(new(o.Picture, w, h));
+            if (o.Animation != null) foreach (var f in o.Animation.Frames) plan.Add(new(f, w, h));
         }
-        var art = _art!;
-        var options = new ParallelOptions { CancellationToken = cts.Token, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 4) };
-        var previous = _warmTask;
-        _warmTask = Task.Run(() =>
+        void Shown(ViewObject o)
         {
-            try
-            {
-                previous?.Wait();
-            }
-            catch (AggregateException) { /* its failures were its own */ }
-            art.PruneCache(CacheLimitBytes);
-            try
-            {
-                Parallel.ForEach(work, options, key =>
-                {
-                    try { art.EnsureCached(key.Id, key.W, key.H); }
-                    catch (ArtException) { /* reported when drawn */ }
-                });
-            }
-            catch (OperationCanceledException) { /* a newer scene or size took over */ }
-        });
+            if (!o.ActiveSelf) { hidden.Add(o); return; }
+            Add(o);
+            foreach (var c in o.Children) Shown(c);
+        }
+        void All(ViewObject o)
+        {
+            Add(o);
+            foreach (var c in o.Children) All(c);
+        }
+        foreach (var r in engine.Roots) Shown(r);
+        int shown = plan.Count;
+        foreach (var o in hidden) All(o);
+        foreach (var o in engine.AllObjects) Add(o);
+        _preparer!.BudgetBytes = ReadyBudgetCanvases * CanvasBytes;
+        var art = _art!;
+        long limit = CacheLimitBytes;
+        _preparer.SetPlan(plan, shown, () => art.PruneCache(limit));
     }
+
+    /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
+    public int ReadyBudgetCanvases { get; set; } = 8;
+    /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
+    public int TextureBudgetCanvases { get; set; } = 16;
+    /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
+    public float UploadBudgetCanvases { get; set; } = 1.5f;
 
     private void DrawScene(SceneEngine engine)
     {
@@ -644,22 +689,55 @@ public sealed class WindowHost : IWindowBackend
         // While the window is being dragged to a new size, stretch the last raster instead of redrawing every frame.
         if (_sinceResize < ResizeSettleSeconds && _latestPicture.TryGetValue(id, out var stale)) { stale.LastUsed = _frame; return stale.Texture; }
         if (_badPictures.Contains(id)) return null;
-        SKBitmap bmp;
+        return NewPictureTexture(id, w, h);
+    }
+
+    private Texture2D? NewPictureTexture(string id, int w, int h)
+    {
+        var key = new PicturePreparer.Key(id, w, h);
+        SKBitmap? bmp;
+        string? error = null;
         if (_prefetchedPictures.Remove((id, w, h), out var ready)) bmp = ready;
-        else try { bmp = _art!.RasterUnpremul(id, w, h); }
-        catch (ArtException ex)
+        else if (_mustComplete) bmp = _preparer!.Take(key, out error);
+        // Over this frame's upload budget the picture waits a frame rather than stalling this one.
+        else if (_uploadedThisFrame > 0 && _uploadedThisFrame + key.Bytes > UploadBudgetCanvases * CanvasBytes) return null;
+        else if (!_preparer!.TryTake(key, out bmp, out error)) return null;
+        if (bmp == null)
         {
             _badPictures.Add(id);
-            Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(error);
             return null;
         }
+        Entry e;
         using (bmp)
         {
             e = new Entry { Texture = Upload(bmp), LastUsed = _frame };
         }
-        _pictures[(id, w, h)] = e;
-        _latestPicture[id] = e;
+        AddPictureTexture((id, w, h), e);
         return e.Texture;
+    }
+
+    // Pictures of shown objects not drawn yet (an animation's next frames) become textures while the frame
+    // has upload budget left, so their first showing neither waits nor stalls.
+    private void UploadAhead()
+    {
+        while (_uploadedThisFrame < UploadBudgetCanvases * CanvasBytes && _preparer!.TryTakeShown(out var key, out var bmp))
+        {
+            using (bmp)
+            {
+                if (_pictures.ContainsKey((key.Id, key.W, key.H))) continue;
+                AddPictureTexture((key.Id, key.W, key.H), new Entry { Texture = Upload(bmp!), LastUsed = _frame });
+            }
+        }
+    }
+
+    private void AddPictureTexture((string Id, int W, int H) key, Entry e)
+    {
+        long bytes = (long)key.W * key.H * 4;
+        _uploadedThisFrame += bytes;
+        _pictureTextureBytes += bytes;
+        _pictures[key] = e;
+        _latestPicture[key.Id] = e;
     }
 
     private Texture2D TextTexture(string text, TextStyle style, int w, int h)
@@ -719,13 +797,26 @@ public sealed class WindowHost : IWindowBackend
     {
         _evictPictures.Clear();
         foreach (var (k, e) in _pictures) if (_frame - e.LastUsed > EvictAfterFrames) _evictPictures.Add(k);
-        foreach (var k in _evictPictures)
+        // Beyond the texture budget the least recently drawn go too (not those drawn this frame).
+        long over = _pictureTextureBytes - TextureBudgetCanvases * CanvasBytes;
+        if (over > 0)
         {
-            var e = _pictures[k];
-            _pictures.Remove(k);
-            if (_latestPicture.TryGetValue(k.Id, out var l) && ReferenceEquals(l, e)) _latestPicture.Remove(k.Id);
-            Raylib.UnloadTexture(e.Texture);
+            foreach (var k in _evictPictures) over -= (long)k.W * k.H * 4;
+            if (over > 0)
+            {
+                _lru.Clear();
+                foreach (var (k, e) in _pictures)
+                    if (_frame - e.LastUsed <= EvictAfterFrames && e.LastUsed < _frame) _lru.Add((e.LastUsed, k));
+                _lru.Sort((a, b) => a.LastUsed.CompareTo(b.LastUsed));
+                foreach (var (_, k) in _lru)
+                {
+                    if (over <= 0) break;
+                    _evictPictures.Add(k);
+                    over -= (long)k.W * k.H * 4;
+                }
+            }
         }
+        foreach (var k in _evictPictures) UnloadPicture(k);
         _evictShapes.Clear();
         foreach (var (k, e) in _shapes) if (_frame - e.LastUsed > EvictAfterFrames) _evictShapes.Add(k);
         foreach (var k in _evictShapes)
@@ -742,6 +833,18 @@ public sealed class WindowHost : IWindowBackend
         }
     }
 
+    private readonly List<(long LastUsed, (string Id, int W, int H) Key)> _lru = new();
+
+    private void UnloadPicture((string Id, int W, int H) k)
+    {
+        var e = _pictures[k];
+        _pictures.Remove(k);
+        _pictureTextureBytes -= (long)k.W * k.H * 4;
+        if (_latestPicture.TryGetValue(k.Id, out var l) && ReferenceEquals(l, e)) _latestPicture.Remove(k.Id);
+        Raylib.UnloadTexture(e.Texture);
+        _preparer?.Released(new PicturePreparer.Key(k.Id, k.W, k.H));
+    }
+
     private void UnloadAll()
     {
         foreach (var e in _pictures.Values) Raylib.UnloadTexture(e.Texture);
@@ -749,6 +852,7 @@ public sealed class WindowHost : IWindowBackend
         foreach (var e in _shapes.Values) Raylib.UnloadTexture(e.Texture);
         _shapes.Clear();
         _pictures.Clear();
+        _pictureTextureBytes = 0;
         _latestPicture.Clear();
         _texts.Clear();
     }

@@ -62,8 +62,9 @@ public sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>Straight-alpha RGBA pixels, top row first, for GPU uploads that blend unpremultiplied.</summary>
-    public SKBitmap RasterUnpremul(string id, int width, int height) =>
-        RasterBitmap(id, Math.Max(1, width), Math.Max(1, height), SKAlphaType.Unpremul);
+    /// <param name="keepParsed">keep the parsed SVG for drawing it again at another size; false lets it go once drawn</param>
+    public SKBitmap RasterUnpremul(string id, int width, int height, bool keepParsed = true) =>
+        RasterBitmap(id, Math.Max(1, width), Math.Max(1, height), SKAlphaType.Unpremul, keepParsed);
 
     /// <summary>
     /// Makes sure the disk cache holds the picture at this size, drawing it if not; keeps nothing in memory.
