@@ -332,6 +332,8 @@ public sealed class WindowHost : IWindowBackend
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            int gc0 = Tracing ? GC.CollectionCount(0) : 0;
+            _madeThisFrame = 0;
             // A stalled frame (window drag, breakpoint) must not fast-forward the game.
             float dt = _lastFrameStart == 0 ? 1f / 60f : Math.Clamp((float)((t0 - _lastFrameStart) / (double)Stopwatch.Frequency), 0f, 0.1f);
             _lastFrameStart = t0;
@@ -348,6 +350,9 @@ public sealed class WindowHost : IWindowBackend
 
             if (driver != null && !driver.BeforeFrame(engine)) break;
             engine.Frame(dt);
+            // Before the new scene's first pictures are made, so the old scene's leftovers and the new
+            // scene's peak do not add up; and once more after, for what that first drawing left behind.
+            if (loaded && _frame > 1) ReturnMemory();
             if (FirstFrameMs == 0) Trace($"first frame's logic run ({_prefetchedPictures.Count + _prefetchedTexts.Count + _prefetchedShapes.Count} rasters waiting)");
 
             // A scene's first frame and a captured frame show every picture, however long that takes;
@@ -381,12 +386,28 @@ public sealed class WindowHost : IWindowBackend
             double workMs = (Stopwatch.GetTimestamp() - t0 - swapTicks) * 1000.0 / Stopwatch.Frequency;
             stats?.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - a0, loaded);
             if (loaded) Trace($"scene {engine.SceneName} loaded and first drawn in {workMs:F0} ms");
-            else if (Tracing && workMs > 16.7) Console.Error.WriteLine($"slow frame {_frame}: {workMs:F1} ms in {engine.SceneName}");
+            if (loaded && _frame > 1) ReturnMemory();
+            else if (Tracing && workMs > 16.7)
+                Console.Error.WriteLine($"slow frame {_frame}: {workMs:F1} ms in {engine.SceneName} ({_uploadedThisFrame >> 10} KB of pictures uploaded, " +
+                    $"{_madeThisFrame} texts/shapes drawn, {GC.CollectionCount(0) - gc0} collections)");
             loaded = false;
             if (MaxFrames > 0 && _frame >= MaxFrames) break;
             PaceAndListen(t0);
         }
         return driver?.ExitCode ?? 0;
+    }
+
+    /// <summary>
+    /// A scene change is the one moment a pause goes unseen: what the start-up and the last scene left on the
+    /// heap (the sound's synthesis buffers, SVG models) is compacted away and its pages handed back, instead of
+    /// staying committed for the rest of the run (steady frames allocate nothing, so no later collection would).
+    /// </summary>
+    private static void ReturnMemory()
+    {
+        long t0 = Stopwatch.GetTimestamp(), before = Tracing ? ResidentBytes() : 0;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeMemory.Trim();
+        if (Tracing) Console.Error.WriteLine($"memory returned in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms, rss {before >> 20} -> {ResidentBytes() >> 20} MB");
     }
 
     private const double FrameSeconds = 1.0 / 60.0;
@@ -552,6 +573,7 @@ public sealed class WindowHost : IWindowBackend
     private PicturePreparer? _preparer;
     private bool _mustComplete;
     private long _uploadedThisFrame;
+    private int _madeThisFrame;
     private long _pictureTextureBytes;
     private (string? Scene, float Scale) _warmedFor;
 
@@ -670,6 +692,7 @@ public sealed class WindowHost : IWindowBackend
         if (!_shapes.TryGetValue(key, out var e))
         {
             if (!_prefetchedShapes.Remove(key, out var straight)) straight = RenderShape(key);
+            _madeThisFrame++;
             using (straight) e = new Entry { Texture = Upload(straight) };
             _shapes[key] = e;
         }
@@ -745,6 +768,7 @@ public sealed class WindowHost : IWindowBackend
         var key = new TextKey(text, style, w, h);
         if (_texts.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e.Texture; }
         if (!_prefetchedTexts.Remove(key, out var straight)) straight = RenderText(key, _box.PixelScale);
+        _madeThisFrame++;
         using var _ = straight;
         e = new Entry { Texture = Upload(straight), LastUsed = _frame };
         _texts[key] = e;
