@@ -63,29 +63,9 @@ internal sealed class ArtCatalog
     }
 
     /// <summary>The scene straight after its load, before a frame has run.</summary>
-    public static SceneEngine Load(string scene, IKeyValueStore store)
-    {
-        var platform = new FakePlatform("en");
-        var loader = new SceneLoader(Content.SceneDir, Program.ControllerTypes(),
-            id => File.Exists(Path.Combine(Content.ArtDir, id + ".svg")), () => "en");
-        var engine = new SceneEngine(loader, store, new RecordingAudio(), platform);
-        engine.LoadSceneNow(scene);
-        return engine;
-    }
+    public static SceneEngine Load(string scene, MemoryStore store) =>
+        new GameRig(p => new SceneLoader(Content.SceneDir, Program.ControllerTypes(),
+            id => File.Exists(Path.Combine(Content.ArtDir, id + ".svg")), () => p.SystemLanguage), scene, store).Engine;
 
-    public static SKBitmap ToBitmap(SKImage image)
-    {
-        var bmp = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        if (!image.ReadPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes, 0, 0))
-            throw new InvalidOperationException("could not read the image's pixels");
-        return bmp;
-    }
-
-    /// <summary>Where a test keeps pictures for a person to look at: the test output folder, never the repository.</summary>
-    public static string OutputDir(string sub)
-    {
-        string dir = Path.Combine(AppContext.BaseDirectory, "art-output", sub);
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    public static string OutputDir(string sub) => Pictures.OutputDir("art-output", sub);
 }

@@ -22,7 +22,7 @@ public sealed class NewGameRoom : IDisposable
     {
         Gallery.GoToWall(Stage, wall);
         using var image = Stage.Render(scale);
-        return ArtCatalog.ToBitmap(image);
+        return Pictures.ToBitmap(image);
     }
 
     public void Dispose()

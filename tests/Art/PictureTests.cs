@@ -33,7 +33,7 @@ public sealed class PictureTests
         Assert.True(art.Exists(id), $"picture '{id}' has no file {art.PathOf(id)}; used by {string.Join(", ", Catalog.Uses[id].Select(u => u.Object))}");
         var viewBox = art.Bounds(id);
         float fit = 160f / Math.Max(viewBox.Width, viewBox.Height);
-        using var bmp = ArtCatalog.ToBitmap(art.Raster(id, (int)MathF.Ceiling(viewBox.Width * fit), (int)MathF.Ceiling(viewBox.Height * fit)));
+        using var bmp = Pictures.ToBitmap(art.Raster(id, (int)MathF.Ceiling(viewBox.Width * fit), (int)MathF.Ceiling(viewBox.Height * fit)));
 
         int opaque = 0;
         var first = (SKColor?)null;
@@ -44,14 +44,11 @@ public sealed class PictureTests
                 var c = bmp.GetPixel(x, y);
                 if (c.Alpha > 8) opaque++;
                 first ??= c;
-                if (!varied && Distance(c, first.Value) > 24) varied = true;
+                if (!varied && Pictures.Distance(c, first.Value) > 24) varied = true;
             }
         Assert.True(opaque > 0, $"picture '{id}' is wholly transparent");
         Assert.True(varied, $"picture '{id}' is one flat colour {first}");
     }
-
-    private static int Distance(SKColor a, SKColor b) =>
-        Math.Max(Math.Max(Math.Abs(a.Red - b.Red), Math.Abs(a.Green - b.Green)), Math.Max(Math.Abs(a.Blue - b.Blue), Math.Abs(a.Alpha - b.Alpha)));
 
     [Theory]
     [InlineData(PanelSet.Fang, 5, new[] { 0, 2, 3 })]

@@ -116,8 +116,7 @@ public class RenderArtTests : IDisposable
         var images = new SKImage[32];
         Parallel.For(0, images.Length, i => images[i] = art.Raster(ids[i % 2], 50, 40));
         for (int i = 2; i < images.Length; i++) Assert.Same(images[i % 2], images[i]);
-        using var bmp = new SKBitmap(new SKImageInfo(50, 40, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        images[1].ReadPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes, 0, 0);
+        using var bmp = Pictures.ToBitmap(images[1]);
         RenderFixture.Near(new SKColor(0xC9, 0xA2, 0x4A), bmp.GetPixel(25, 20), 3, "disc centre");
     }
 

@@ -29,25 +29,20 @@ public sealed class RenderFixture : IDisposable
     public SKBitmap Render(float scale = 1f)
     {
         using var image = Compositor.Render(Engine, scale);
-        var bmp = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        image.ReadPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes, 0, 0);
-        return bmp;
+        return Pictures.ToBitmap(image);
     }
 
     /// <summary>Keeps a picture of a test's output next to the test binaries, for a person to look at.</summary>
     public static void Keep(SKBitmap bmp, string name)
     {
-        string dir = Path.Combine(AppContext.BaseDirectory, "render-output");
-        Directory.CreateDirectory(dir);
+        string dir = Pictures.OutputDir("render-output");
         using var img = SKImage.FromBitmap(bmp);
         Compositor.SavePng(img, Path.Combine(dir, name + ".png"));
     }
 
     public static void Near(SKColor expected, SKColor actual, int tolerance = 3, string what = "")
     {
-        bool ok = Math.Abs(expected.Red - actual.Red) <= tolerance && Math.Abs(expected.Green - actual.Green) <= tolerance
-            && Math.Abs(expected.Blue - actual.Blue) <= tolerance && Math.Abs(expected.Alpha - actual.Alpha) <= tolerance;
-        Assert.True(ok, $"{what}: expected {expected}, got {actual}");
+        Assert.True(Pictures.Distance(expected, actual) <= tolerance, $"{what}: expected {expected}, got {actual}");
     }
 
     public void Dispose()
