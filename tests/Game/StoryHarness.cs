@@ -19,6 +19,9 @@ internal sealed class StoryHarness : GameRig
 
     public static readonly PanelSet[] AllSets = Enum.GetValues<PanelSet>();
 
+    // The book's later pages start hidden as well; here they lie nested in the viewer as in the scene.
+    private static readonly string[] HiddenAtLoad = [.. CoreHarness.HiddenAtNewGame, "imageOpenBook2", "imageOpenBook3"];
+
     public StoryHarness(MemoryStore? store = null, string language = "en")
         : base(_ => StoryScene(), "GameScene", store, language)
     {
@@ -32,8 +35,7 @@ internal sealed class StoryHarness : GameRig
             ("GameManager", () => new GameManager()),
             ("ShareMenu", () => new ShareController()),
             ("ShareGoal", () => new ShareController()));
-        foreach (var f in typeof(GameManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
-            if (f.FieldType == typeof(ViewObject) && StartsHidden(f.Name)) scene.Hidden.Add(f.Name);
+        foreach (var name in HiddenAtLoad) scene.Hidden.Add(name);
         foreach (var set in AllSets)
         {
             var n = GameManager.StartRowOf(set).Count;
@@ -70,20 +72,6 @@ internal sealed class StoryHarness : GameRig
         goalButton.SetLocalPosition(700, 700);
         goalButton.AddHandler("ShareGoal.ShareClear", goal.ShareClear);
     }
-
-    private static bool StartsHidden(string name) =>
-        name.StartsWith("buttonItemIconUI") || name.StartsWith("buttonOnItemIconUI") || name.StartsWith("buttonCItemIconUI")
-        || name.StartsWith("imageZoom") && name != "imageZoomFruitBoxOff" || name.StartsWith("imageKaminari") || name.StartsWith("imageGoal")
-        || name.StartsWith("imageCandle") && (name.EndsWith("Fire") || name.EndsWith("On"))
-        || name.StartsWith("buttonLast") && name.EndsWith("On")
-        || name.StartsWith("buttonButterfly") && name != "buttonButterflyPanel"
-        || name is "imageDontTouch" or "BlackOut" or "imageDeerOn" or "imageLightStandOn" or "imageShadow" or "imageShadowOn"
-            or "imageGrassesHamster" or "imageHamsterGrasses" or "imageHamsterOpenOff" or "imageHamsterOpen" or "imageDonutOn"
-            or "imageLastDoor" or "imageKeyOff" or "imageHamsterWheel" or "imageLight3" or "imageLightning"
-            or "imageUmbrellaOn" or "imageOpenDriver" or "imageOpenBook" or "imageOpenBook2" or "imageOpenBook3"
-            or "imageCrocodileOn" or "imageAnimalBoxOn" or "imageMoonBoxOn" or "imageRainRoomDoorOpen" or "imageButterflyBoxOn"
-            or "imageLeafBoxOn" or "imageOpenMoon" or "imageMemo" or "imageLastDoorOpen" or "imageReviewAndroid"
-            or "buttonGoToBackToTitle" or "buttonGoalShare" or "imageMenu" or "imageSound" or "imageHintOn" or "imageTitle";
 
     /// <summary>One frame of the harness's step.</summary>
     public void Frame(Action? beforeDraw = null) => Frame(Step, beforeDraw);
