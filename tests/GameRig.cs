@@ -12,6 +12,7 @@ namespace Velmora.Tests;
 internal class GameRig
 {
     public MemoryStore Store { get; }
+    /// <summary>What the game posted, unless the rig was handed an audio engine of its own.</summary>
     public RecordingAudio Audio { get; } = new();
     public FakePlatform Platform { get; }
     public SceneEngine Engine { get; }
