@@ -82,6 +82,7 @@ public sealed class WindowHost : IWindowBackend
             throw new NoDisplayException($"no display to open a window on ({why}); run with --headless or --snapshot DIR");
         }
         int width = Math.Max(MinWidth, options.Width), height = Math.Max(MinHeight, options.Height);
+        NativeMemory.MapLargeBlocks();
         // Everything but the window is made on other threads; this thread goes straight to the window.
         var preparing = Task.Run(() => Prepare(build, platform, width, height));
         bool ready = OpenWindow(width, height);
@@ -333,6 +334,7 @@ public sealed class WindowHost : IWindowBackend
             long t0 = Stopwatch.GetTimestamp();
             long a0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             int gc0 = Tracing ? GC.CollectionCount(0) : 0;
+            var flush0 = Tracing ? Store.FileStore.FlushTime : TimeSpan.Zero;
             _madeThisFrame = 0;
             // A stalled frame (window drag, breakpoint) must not fast-forward the game.
             float dt = _lastFrameStart == 0 ? 1f / 60f : Math.Clamp((float)((t0 - _lastFrameStart) / (double)Stopwatch.Frequency), 0f, 0.1f);
@@ -389,7 +391,7 @@ public sealed class WindowHost : IWindowBackend
             if (loaded && _frame > 1) ReturnMemory();
             else if (Tracing && workMs > 16.7)
                 Console.Error.WriteLine($"slow frame {_frame}: {workMs:F1} ms in {engine.SceneName} ({_uploadedThisFrame >> 10} KB of pictures uploaded, " +
-                    $"{_madeThisFrame} texts/shapes drawn, {GC.CollectionCount(0) - gc0} collections)");
+                    $"{_madeThisFrame} texts/shapes drawn, {GC.CollectionCount(0) - gc0} collections, {(Store.FileStore.FlushTime - flush0).TotalMilliseconds:F1} ms saving)");
             loaded = false;
             if (MaxFrames > 0 && _frame >= MaxFrames) break;
             PaceAndListen(t0);
@@ -632,7 +634,7 @@ public sealed class WindowHost : IWindowBackend
     /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
     public int TextureBudgetCanvases { get; set; } = 16;
     /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
-    public float UploadBudgetCanvases { get; set; } = 1.5f;
+    public float UploadBudgetCanvases { get; set; } = 1f;
 
     private void DrawScene(SceneEngine engine)
     {
@@ -720,16 +722,27 @@ public sealed class WindowHost : IWindowBackend
         var key = new PicturePreparer.Key(id, w, h);
         SKBitmap? bmp;
         string? error = null;
+        if (_uploading.TryGetValue((id, w, h), out var part))
+        {
+            if (_mustComplete) return FinishUpload(part, int.MaxValue);
+            return ContinueUpload(part);
+        }
         if (_prefetchedPictures.Remove((id, w, h), out var ready)) bmp = ready;
         else if (_mustComplete) bmp = _preparer!.Take(key, out error);
-        // Over this frame's upload budget the picture waits a frame rather than stalling this one.
-        else if (_uploadedThisFrame > 0 && _uploadedThisFrame + key.Bytes > UploadBudgetCanvases * CanvasBytes) return null;
-        else if (!_preparer!.TryTake(key, out bmp, out error)) return null;
+        else if (UploadRoom() <= 0 || !_preparer!.TryTake(key, out bmp, out error)) return null;
         if (bmp == null)
         {
             _badPictures.Add(id);
             Console.Error.WriteLine(error);
             return null;
+        }
+        // Over this frame's upload budget a picture goes up in bands over the next frames rather than
+        // stalling this one; it is drawn once whole.
+        if (!_mustComplete && key.Bytes > UploadRoom() && bmp.RowBytes == w * 4)
+        {
+            part = new PartialUpload((id, w, h), bmp, LoadEmptyTexture(w, h));
+            _uploading[(id, w, h)] = part;
+            return ContinueUpload(part);
         }
         Entry e;
         using (bmp)
@@ -740,15 +753,76 @@ public sealed class WindowHost : IWindowBackend
         return e.Texture;
     }
 
+    private sealed class PartialUpload((string Id, int W, int H) key, SKBitmap bitmap, Texture2D texture)
+    {
+        public readonly (string Id, int W, int H) Key = key;
+        public readonly SKBitmap Bitmap = bitmap;
+        public readonly Texture2D Texture = texture;
+        public int Rows;
+    }
+
+    private readonly Dictionary<(string Id, int W, int H), PartialUpload> _uploading = new();
+
+    private long UploadRoom() => (long)(UploadBudgetCanvases * CanvasBytes) - _uploadedThisFrame;
+
+    private Texture2D? ContinueUpload(PartialUpload part)
+    {
+        long rowBytes = (long)part.Key.W * 4;
+        int rows = (int)Math.Max(0, UploadRoom() / rowBytes);
+        if (rows == 0) return null;
+        return FinishUpload(part, rows);
+    }
+
+    // Sends up to maxRows more rows; the texture is only handed out once every row is there.
+    private unsafe Texture2D? FinishUpload(PartialUpload part, int maxRows)
+    {
+        var (id, w, h) = part.Key;
+        int rows = Math.Min(maxRows, h - part.Rows);
+        byte* src = (byte*)part.Bitmap.GetPixels() + (long)part.Rows * w * 4;
+        Raylib.UpdateTextureRec(part.Texture, new Rectangle(0, part.Rows, w, rows), src);
+        part.Rows += rows;
+        _uploadedThisFrame += (long)rows * w * 4;
+        if (part.Rows < h) return null;
+        _uploading.Remove(part.Key);
+        part.Bitmap.Dispose();
+        var e = new Entry { Texture = part.Texture, LastUsed = _frame };
+        _uploadedThisFrame -= (long)w * h * 4; // counted row by row above
+        AddPictureTexture(part.Key, e);
+        return e.Texture;
+    }
+
+    private static unsafe Texture2D LoadEmptyTexture(int w, int h)
+    {
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w,
+            Height = h,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
     // Pictures of shown objects not drawn yet (an animation's next frames) become textures while the frame
     // has upload budget left, so their first showing neither waits nor stalls.
     private void UploadAhead()
     {
-        while (_uploadedThisFrame < UploadBudgetCanvases * CanvasBytes && _preparer!.TryTakeShown(out var key, out var bmp))
+        // Pictures going up in bands carry on even while not drawn, so their pixels are not held for long.
+        while (_uploading.Count > 0)
+        {
+            PartialUpload? part = null;
+            foreach (var p in _uploading.Values) { part = p; break; }
+            int rows = part!.Rows;
+            ContinueUpload(part);
+            if (_uploading.ContainsKey(part.Key) && part.Rows == rows) break;
+        }
+        while (_preparer!.PeekShownBytes() is > 0 and var next && next <= UploadRoom() && _preparer.TryTakeShown(out var key, out var bmp))
         {
             using (bmp)
             {
-                if (_pictures.ContainsKey((key.Id, key.W, key.H))) continue;
+                if (_pictures.ContainsKey((key.Id, key.W, key.H)) || _uploading.ContainsKey((key.Id, key.W, key.H))) continue;
                 AddPictureTexture((key.Id, key.W, key.H), new Entry { Texture = Upload(bmp!), LastUsed = _frame });
             }
         }
@@ -871,6 +945,12 @@ public sealed class WindowHost : IWindowBackend
 
     private void UnloadAll()
     {
+        foreach (var part in _uploading.Values)
+        {
+            Raylib.UnloadTexture(part.Texture);
+            part.Bitmap.Dispose();
+        }
+        _uploading.Clear();
         foreach (var e in _pictures.Values) Raylib.UnloadTexture(e.Texture);
         foreach (var e in _texts.Values) Raylib.UnloadTexture(e.Texture);
         foreach (var e in _shapes.Values) Raylib.UnloadTexture(e.Texture);

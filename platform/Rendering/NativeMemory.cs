@@ -13,6 +13,27 @@ public static partial class NativeMemory
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
+    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+
+    /// <summary>
+    /// Blocks of pixels (decoded pictures, textures) get pages of their own that go back to the system when
+    /// freed. By default glibc raises its mapping threshold after the first such block is freed, and later
+    /// ones then come from arenas that keep their freed pages: resident memory that only ever grows.
+    /// </summary>
+    public static void MapLargeBlocks(int thresholdBytes = 256 * 1024)
+    {
+        if (_unavailable) return;
+        try
+        {
+            MallOpt(M_MMAP_THRESHOLD, thresholdBytes);
+            MallOpt(M_TRIM_THRESHOLD, 4 * thresholdBytes);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _unavailable = true; }
+    }
+
     /// <summary>Safe from any thread; does nothing where the C library has no such call.</summary>
     public static void Trim()
     {

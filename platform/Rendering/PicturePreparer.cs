@@ -142,6 +142,17 @@ public sealed class PicturePreparer : IDisposable
         return _failed.TryGetValue(key, out error);
     }
 
+    /// <summary>Bytes of the first prepared picture <see cref="TryTakeShown"/> would give; 0 if none.</summary>
+    public long PeekShownBytes()
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _shownCount && _ready.Count > 0; i++)
+                if (_ready.ContainsKey(_plan[i])) return _plan[i].Bytes;
+            return 0;
+        }
+    }
+
     /// <summary>
     /// A prepared picture of those shown now (e.g. an animation's later frames), to upload before it is
     /// drawn so its first showing costs nothing; false if none is ready.

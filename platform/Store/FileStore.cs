@@ -49,9 +49,20 @@ public sealed class FileStore : IKeyValueStore
         if (_values.Remove(key)) _dirty = true;
     }
 
+    /// <summary>Time spent in flushes by all stores of the process, for telling a slow disk from a slow frame.</summary>
+    public static TimeSpan FlushTime => TimeSpan.FromTicks(Interlocked.Read(ref _flushTicks));
+    private static long _flushTicks;
+
     public void Flush()
     {
         if (!_dirty && File.Exists(FilePath)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Write(); }
+        finally { Interlocked.Add(ref _flushTicks, System.Diagnostics.Stopwatch.GetElapsedTime(t0).Ticks); }
+    }
+
+    private void Write()
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);
         var tmp = FilePath + ".tmp";

@@ -113,6 +113,30 @@ public class RenderWindowTests
     }
 
     [DisplayFact]
+    public void An_animation_frame_over_the_upload_budget_goes_up_in_bands_and_shows_its_own_pixels()
+    {
+        VirtualDisplay.Ensure();
+        using var f = new RenderFixture();
+        string shot = Path.Combine(f.TempDir, "bands.png");
+        // A hundredth of the canvas per frame: the flame's 40x40 second frame needs several frames.
+        var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100, UploadBudgetCanvases = 0.01f };
+        // The flame turns to its second frame after a second; captured well after, once the bands are all up.
+        host.Run(f.Engine, new DesktopPlatform("en", f.TempDir), new Frames(90, n => { if (n == 90) host.RequestFramebufferCapture(shot); }),
+            new WindowOptions(400, 300, false), null);
+        using var window = SKBitmap.Decode(shot);
+        using var snapshot = f.Render();
+        int differing = 0;
+        for (int y = 210; y < 250; y++)
+            for (int x = 80; x < 120; x++)
+            {
+                var a = snapshot.GetPixel(x, y);
+                var b = window.GetPixel(x + 100, y);
+                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 24) differing++;
+            }
+        Assert.True(differing < 40, $"{differing} of 1600 pixels of the flame differ between the window and the snapshot");
+    }
+
+    [DisplayFact]
     public void Steady_window_frames_allocate_nothing()
     {
         VirtualDisplay.Ensure();
