@@ -145,6 +145,7 @@ public sealed class WindowHost : IWindowBackend
         }
 
         _preparer = new PicturePreparer(art, Math.Max(1, Environment.ProcessorCount / 4), 0);
+        _textWorker = new TextWorker(text);
         var captures = new SkiaScreenshotter(new Compositor(art, text) { StrictArt = false }) { Engine = engine };
         var oldCapture = platform.ScreenCapture;
         var oldSheet = platform.ShareSheet;
@@ -166,6 +167,7 @@ public sealed class WindowHost : IWindowBackend
         {
             // The art library is disposed below; background drawing must be done with it first.
             _preparer.Dispose();
+            _textWorker.Dispose();
             platform.ScreenCapture = oldCapture;
             platform.ShareSheet = oldSheet;
             Share.Dispose();
@@ -630,9 +632,9 @@ public sealed class WindowHost : IWindowBackend
     }
 
     /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
-    public int ReadyBudgetCanvases { get; set; } = 8;
+    public int ReadyBudgetCanvases { get; set; } = 5;
     /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
-    public int TextureBudgetCanvases { get; set; } = 16;
+    public int TextureBudgetCanvases { get; set; } = 12;
     /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
     public float UploadBudgetCanvases { get; set; } = 1f;
 
@@ -666,7 +668,7 @@ public sealed class WindowHost : IWindowBackend
                 var pic = o.DisplayPicture ?? o.Picture;
                 var (rw, rh) = RasterSize(o, ps);
                 if (pic != null && PictureTexture(pic, rw, rh) is { } tex) DrawTexture(tex, dest, alpha);
-                if (!string.IsNullOrEmpty(o.Text)) DrawTexture(TextTexture(o.Text, o.TextStyle ?? DefaultStyle, px.Width, px.Height), dest, alpha);
+                if (!string.IsNullOrEmpty(o.Text) && TextTexture(o.Text, o.TextStyle ?? DefaultStyle, px.Width, px.Height) is { } t) DrawTexture(t, dest, alpha);
             }
         }
         var children = o.Children;
@@ -837,11 +839,14 @@ public sealed class WindowHost : IWindowBackend
         _latestPicture[key.Id] = e;
     }
 
-    private Texture2D TextTexture(string text, TextStyle style, int w, int h)
+    private Texture2D? TextTexture(string text, TextStyle style, int w, int h)
     {
         var key = new TextKey(text, style, w, h);
         if (_texts.TryGetValue(key, out var e)) { e.LastUsed = _frame; return e.Texture; }
-        if (!_prefetchedTexts.Remove(key, out var straight)) straight = RenderText(key, _box.PixelScale);
+        if (_prefetchedTexts.Remove(key, out var straight)) { }
+        else if (_mustComplete) straight = RenderText(_textRenderer!, key, _box.PixelScale);
+        // Laying out and drawing a text can take a frame's time: it is drawn beside the window and shown once made.
+        else if (!_textWorker!.TryTake(key, _box.PixelScale, out straight)) return null;
         _madeThisFrame++;
         using var _ = straight;
         e = new Entry { Texture = Upload(straight), LastUsed = _frame };
@@ -862,18 +867,93 @@ public sealed class WindowHost : IWindowBackend
         return straight;
     }
 
-    private SKBitmap RenderText(TextKey key, float scale)
+    private SKBitmap RenderText(TextKey key, float scale) => RenderText(_textRenderer!, key, scale);
+
+    private static SKBitmap RenderText(TextRenderer renderer, TextKey key, float scale)
     {
         using var premul = new SKBitmap(new SKImageInfo(key.W, key.H, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(premul))
         {
             canvas.Clear(SKColors.Transparent);
-            _textRenderer!.Draw(canvas, key.Text, key.Style, new SKRect(0, 0, key.W, key.H), scale);
+            renderer.Draw(canvas, key.Text, key.Style, new SKRect(0, 0, key.W, key.H), scale);
         }
         var straight = new SKBitmap(new SKImageInfo(key.W, key.H, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var pm = premul.PeekPixels()) pm.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
         return straight;
     }
+
+    /// <summary>
+    /// Draws texts on a thread of its own with a text renderer of its own (a renderer is not shared between
+    /// threads); the window takes each once made. Only the latest scale's requests are kept.
+    /// </summary>
+    private sealed class TextWorker : IDisposable
+    {
+        private readonly object _gate = new();
+        private readonly Queue<(TextKey Key, float Scale)> _queue = new(16);
+        private readonly HashSet<(TextKey, float)> _pending = new();
+        private readonly Dictionary<(TextKey, float), SKBitmap> _made = new();
+        private readonly Thread _thread;
+        private readonly TextRenderer _renderer;
+        private bool _stop;
+
+        public TextWorker(TextRenderer like)
+        {
+            _renderer = new TextRenderer { PreferredLanguage = like.PreferredLanguage, Language = like.Language };
+            _thread = new Thread(Work) { IsBackground = true, Name = "text drawing" };
+            _thread.Start();
+        }
+
+        public bool TryTake(TextKey key, float scale, out SKBitmap straight)
+        {
+            lock (_gate)
+            {
+                if (_made.Remove((key, scale), out straight!)) return true;
+                if (_pending.Add((key, scale)))
+                {
+                    _queue.Enqueue((key, scale));
+                    Monitor.Pulse(_gate);
+                }
+                return false;
+            }
+        }
+
+        private void Work()
+        {
+            while (true)
+            {
+                (TextKey Key, float Scale) job;
+                lock (_gate)
+                {
+                    while (!_stop && _queue.Count == 0) Monitor.Wait(_gate);
+                    if (_stop) return;
+                    job = _queue.Dequeue();
+                }
+                var bmp = RenderText(_renderer, job.Key, job.Scale);
+                lock (_gate)
+                {
+                    _pending.Remove(job);
+                    // Texts asked for once and never again (a counter that moved on) must not pile up.
+                    if (_made.Count >= 64) { foreach (var b in _made.Values) b.Dispose(); _made.Clear(); }
+                    _made[job] = bmp;
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                _stop = true;
+                Monitor.PulseAll(_gate);
+            }
+            _thread.Join();
+            foreach (var b in _made.Values) b.Dispose();
+            _made.Clear();
+            _renderer.Dispose();
+        }
+    }
+
+    private TextWorker? _textWorker;
 
     internal static unsafe Texture2D Upload(SKBitmap straight)
     {

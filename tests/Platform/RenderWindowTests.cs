@@ -137,6 +137,34 @@ public class RenderWindowTests
     }
 
     [DisplayFact]
+    public void A_text_changed_during_play_is_drawn_off_the_window_thread_with_the_snapshot_s_pixels()
+    {
+        VirtualDisplay.Ensure();
+        using var f = new RenderFixture();
+        string shot = Path.Combine(f.TempDir, "text.png");
+        var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100 };
+        var label = f.Engine.Find("label")!;
+        host.Run(f.Engine, new DesktopPlatform("en", f.TempDir), new Frames(40, n =>
+        {
+            if (n == 20) label.SetText("World");
+            if (n == 40) host.RequestFramebufferCapture(shot);
+        }), new WindowOptions(400, 300, false), null);
+        using var window = SKBitmap.Decode(shot);
+        using var snapshot = f.Render();
+        int differing = 0, lit = 0;
+        for (int y = 140; y < 200; y++)
+            for (int x = 10; x < 190; x++)
+            {
+                var a = snapshot.GetPixel(x, y);
+                var b = window.GetPixel(x + 100, y);
+                if (a.Red > 128) lit++;
+                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 24) differing++;
+            }
+        Assert.True(lit > 50, "the snapshot shows no text to compare with");
+        Assert.True(differing < 60, $"{differing} of {60 * 180} pixels of the label differ between the window and the snapshot");
+    }
+
+    [DisplayFact]
     public void Steady_window_frames_allocate_nothing()
     {
         VirtualDisplay.Ensure();
