@@ -9,7 +9,7 @@ mkdir -p "$data"
 if ! [ -e "/tmp/.X11-unix/X$no" ]; then
   Xvfb ":$no" -screen 0 1280x1024x24 >/dev/null 2>&1 &
   xvfb=$!
-  trap 'kill $xvfb' EXIT
+  trap 'kill $xvfb; wait $xvfb 2>/dev/null' EXIT
   sleep 1
 fi
 cd "$here/game/bin/Release/net10.0"

@@ -632,11 +632,11 @@ public sealed class WindowHost : IWindowBackend
     }
 
     /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
-    public int ReadyBudgetCanvases { get; set; } = 5;
+    public int ReadyBudgetCanvases { get; set; } = 4;
     /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
     public int TextureBudgetCanvases { get; set; } = 12;
     /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
-    public float UploadBudgetCanvases { get; set; } = 1f;
+    public float UploadBudgetCanvases { get; set; } = 0.5f;
 
     private void DrawScene(SceneEngine engine)
     {
