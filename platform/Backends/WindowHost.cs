@@ -111,8 +111,20 @@ public sealed class WindowHost : IWindowBackend
     }
 
     // Kept apart and small, so the JIT has little to compile before the window starts opening.
+    /// <summary>
+    /// Keeps the native window open after a run for the next run in the same process. A second native window
+    /// in one process sometimes fails to reach the X server, and that crashes inside the window library; test
+    /// processes that open many windows set this. A game process opens one window and leaves it closed.
+    /// </summary>
+    public static bool ReuseWindow { get; set; }
+
     private static bool OpenWindow(int width, int height)
     {
+        if (ReuseWindow && Raylib.IsWindowReady())
+        {
+            Raylib.SetWindowSize(width, height);
+            return true;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vsync: we pace frames ourselves so input can be polled while waiting (see PaceAndListen).
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -173,7 +185,7 @@ public sealed class WindowHost : IWindowBackend
             Share.Dispose();
             UnloadAll();
             DisposePrefetched();
-            Raylib.CloseWindow();
+            if (!ReuseWindow) Raylib.CloseWindow();
             art.Dispose();
             text.Dispose();
         }
@@ -313,17 +325,18 @@ public sealed class WindowHost : IWindowBackend
             why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
             return false;
         }
+        // libX11 stays loaded: unloading it under the window library, which loads and drops it on each
+        // window, left later windows of the same process unable to open the display.
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
-        try
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
-            var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (d == IntPtr.Zero) { why = $"cannot open the X display '{display}'"; return false; }
-            ((delegate* unmanaged<IntPtr, int>)close)(d);
-            return true;
-        }
-        finally { System.Runtime.InteropServices.NativeLibrary.Free(x11); }
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+        // The window library makes Xlib thread-safe before it connects; that must precede every Xlib call, ours too.
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads))
+            ((delegate* unmanaged<int>)initThreads)();
+        var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        if (d == IntPtr.Zero) { why = $"cannot open the X display '{display}'"; return false; }
+        ((delegate* unmanaged<IntPtr, int>)close)(d);
+        return true;
     }
 
     private int Loop(SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats)

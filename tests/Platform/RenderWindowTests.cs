@@ -39,6 +39,7 @@ public static class VirtualDisplay
 
     public static void Ensure()
     {
+        WindowHost.ReuseWindow = true;
         if (!OperatingSystem.IsLinux()) return;
         lock (Gate)
         {
