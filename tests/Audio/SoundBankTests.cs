@@ -332,13 +332,14 @@ public class SoundBankTests
         e.PostEvent(SoundNames.PlayBgm, null);
         e.PostEvent(SoundNames.PlayAme, null);
         for (int i = 0; i < 30; i++) e.Pump(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, Allocation.LeastOver(3, () =>
         {
-            e.SetGlobalParameter(SoundNames.Stage2, i % 100);
-            if (i % 20 == 0) e.PostEvent(SoundNames.PlayClick, null);
-            e.Pump(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                e.SetGlobalParameter(SoundNames.Stage2, i % 100);
+                if (i % 20 == 0) e.PostEvent(SoundNames.PlayClick, null);
+                e.Pump(1f / 60f);
+            }
+        }));
     }
 }

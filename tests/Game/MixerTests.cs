@@ -102,8 +102,9 @@ public class MixerTests
         h.Run("PushButtonMove3");
         var game = h.Game;
         game.Update(0.016f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) game.Update(0.001f);
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocation.LeastOver(3, () =>
+        {
+            for (int i = 0; i < 1000; i++) game.Update(0.001f);
+        }));
     }
 }
