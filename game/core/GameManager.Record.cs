@@ -13,37 +13,45 @@ public sealed partial class GameManager
         Key_UmbrellaOn, Key_Driver, Key_OpenDriver, Key_Kaminari, Key_PictureBGM,
     };
 
+    private delegate ref int FlagField(GameManager g);
+
+    /// <summary>The saved flags with their keys, in the order the save writes and the restore reads them.</summary>
+    private static readonly (string Key, FlagField Field)[] SavedFlags =
+    {
+        (Key_Horn, g => ref g.doesHaveHorn),
+        (Key_Light, g => ref g.doesHaveLight),
+        (Key_Grasses, g => ref g.doesHaveGrasses),
+        (Key_LightStandOn, g => ref g.doesHaveLightStandOn),
+        (Key_Match, g => ref g.doesHaveMatch),
+        (Key_CandleFire, g => ref g.doesHaveCandleFire),
+        (Key_Sense, g => ref g.doesHaveSense),
+        (Key_NotSmoke, g => ref g.doesHaveNotSmoke),
+        (Key_Book, g => ref g.doesHaveBook),
+        (Key_InBook, g => ref g.doesHaveInBook),
+        (Key_Key, g => ref g.doesHaveKey),
+        (Key_HamsterGrasses, g => ref g.doesHaveHamsterGrasses),
+        (Key_HamsterOpen, g => ref g.doesHaveHamsterOpen),
+        (Key_Wheel, g => ref g.doesHaveWheel),
+        (Key_DoorKey, g => ref g.doesHaveDoorKey),
+        (Key_RainRoomDoorOpen, g => ref g.doesHaveRainRoomDoorOpen),
+        (Key_HamsterWheel, g => ref g.doesHaveHamsterWheel),
+        (Key_Butterfly, g => ref g.doesHaveButterfly),
+        (Key_ButterflyOn, g => ref g.doesHaveButterflyOn),
+        (Key_Umbrella, g => ref g.doesHaveUmbrella),
+        (Key_Saw, g => ref g.doesHaveSaw),
+        (Key_LeafSaw, g => ref g.doesHaveLeafSaw),
+        (Key_UmbrellaOn, g => ref g.doesHaveUmbrellaOn),
+        (Key_Driver, g => ref g.doesHaveDriver),
+        (Key_OpenDriver, g => ref g.doesHaveOpenDriver),
+        (Key_Kaminari, g => ref g.doesHaveKaminari),
+        (Key_PictureBGM, g => ref g.doesHavePictureBGM),
+    };
+
     /// <summary>Writes the whole record, every time, then commits it once.</summary>
     private void SaveGamedata()
     {
         var s = Store;
-        s.SetInt(Key_Horn, doesHaveHorn);
-        s.SetInt(Key_Light, doesHaveLight);
-        s.SetInt(Key_Grasses, doesHaveGrasses);
-        s.SetInt(Key_LightStandOn, doesHaveLightStandOn);
-        s.SetInt(Key_Match, doesHaveMatch);
-        s.SetInt(Key_CandleFire, doesHaveCandleFire);
-        s.SetInt(Key_Sense, doesHaveSense);
-        s.SetInt(Key_NotSmoke, doesHaveNotSmoke);
-        s.SetInt(Key_Book, doesHaveBook);
-        s.SetInt(Key_InBook, doesHaveInBook);
-        s.SetInt(Key_Key, doesHaveKey);
-        s.SetInt(Key_HamsterGrasses, doesHaveHamsterGrasses);
-        s.SetInt(Key_HamsterOpen, doesHaveHamsterOpen);
-        s.SetInt(Key_Wheel, doesHaveWheel);
-        s.SetInt(Key_DoorKey, doesHaveDoorKey);
-        s.SetInt(Key_RainRoomDoorOpen, doesHaveRainRoomDoorOpen);
-        s.SetInt(Key_HamsterWheel, doesHaveHamsterWheel);
-        s.SetInt(Key_Butterfly, doesHaveButterfly);
-        s.SetInt(Key_ButterflyOn, doesHaveButterflyOn);
-        s.SetInt(Key_Umbrella, doesHaveUmbrella);
-        s.SetInt(Key_Saw, doesHaveSaw);
-        s.SetInt(Key_LeafSaw, doesHaveLeafSaw);
-        s.SetInt(Key_UmbrellaOn, doesHaveUmbrellaOn);
-        s.SetInt(Key_Driver, doesHaveDriver);
-        s.SetInt(Key_OpenDriver, doesHaveOpenDriver);
-        s.SetInt(Key_Kaminari, doesHaveKaminari);
-        s.SetInt(Key_PictureBGM, doesHavePictureBGM);
+        foreach (var (key, field) in SavedFlags) s.SetInt(key, field(this));
         s.Flush();
     }
 
@@ -53,40 +61,9 @@ public sealed partial class GameManager
     /// </summary>
     private void LoadGamedata()
     {
-        doesHaveHorn = doesHaveLight = doesHaveGrasses = doesHaveLightStandOn = doesHaveMatch = 0;
-        doesHaveCandleFire = doesHaveCandleFireend = doesHaveShadowOn = doesHaveSense = doesHaveNotSmoke = 0;
-        doesHaveBook = doesHaveInBook = doesHaveKey = doesHaveHamsterGrasses = doesHaveDoorKey = 0;
-        doesHaveHamsterOpen = doesHaveWheel = doesHaveRainRoomDoorOpen = doesHaveHamsterWheel = doesHaveButterfly = 0;
-        doesHaveButterflyOn = doesHaveUmbrella = doesHaveSaw = doesHaveLeafSaw = doesHaveUmbrellaOn = 0;
-        doesHaveDriver = doesHaveOpenDriver = doesHaveKaminari = doesHavePictureBGM = 0;
-
-        doesHaveHorn = Read(Key_Horn);
-        doesHaveLight = Read(Key_Light);
-        doesHaveGrasses = Read(Key_Grasses);
-        doesHaveLightStandOn = Read(Key_LightStandOn);
-        doesHaveMatch = Read(Key_Match);
-        doesHaveCandleFire = Read(Key_CandleFire);
-        doesHaveSense = Read(Key_Sense);
-        doesHaveNotSmoke = Read(Key_NotSmoke);
-        doesHaveBook = Read(Key_Book);
-        doesHaveInBook = Read(Key_InBook);
-        doesHaveKey = Read(Key_Key);
-        doesHaveHamsterGrasses = Read(Key_HamsterGrasses);
-        doesHaveHamsterOpen = Read(Key_HamsterOpen);
-        doesHaveWheel = Read(Key_Wheel);
-        doesHaveDoorKey = Read(Key_DoorKey);
-        doesHaveRainRoomDoorOpen = Read(Key_RainRoomDoorOpen);
-        doesHaveHamsterWheel = Read(Key_HamsterWheel);
-        doesHaveButterfly = Read(Key_Butterfly);
-        doesHaveButterflyOn = Read(Key_ButterflyOn);
-        doesHaveUmbrella = Read(Key_Umbrella);
-        doesHaveSaw = Read(Key_Saw);
-        doesHaveLeafSaw = Read(Key_LeafSaw);
-        doesHaveUmbrellaOn = Read(Key_UmbrellaOn);
-        doesHaveDriver = Read(Key_Driver);
-        doesHaveOpenDriver = Read(Key_OpenDriver);
-        doesHaveKaminari = Read(Key_Kaminari);
-        doesHavePictureBGM = Read(Key_PictureBGM);
+        foreach (var (_, field) in SavedFlags) field(this) = 0;
+        doesHaveCandleFireend = doesHaveShadowOn = 0;
+        foreach (var (key, field) in SavedFlags) field(this) = Read(key);
     }
 
     private int Read(string key) => Store.GetInt(key, 0) == 1 ? 1 : 0;
