@@ -40,7 +40,11 @@ public sealed class SceneEngine
         Store = store;
         Audio = audio;
         Platform = platform;
+        Notices = new NoticeBoard(() => Time, platform.SystemLanguage);
     }
+
+    /// <summary>Short messages drawn over the scene by every back end.</summary>
+    public NoticeBoard Notices { get; }
 
     public IKeyValueStore Store { get; }
     public IAudioEngine Audio { get; }
