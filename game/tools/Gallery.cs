@@ -1,6 +1,7 @@
 using System.Reflection;
 using SkiaSharp;
 using Velmora.Platform;
+using Velmora.Platform.Backends;
 using Velmora.Platform.Rendering;
 using Velmora.Platform.Testing;
 
@@ -25,11 +26,14 @@ public static class Gallery
     {
         private readonly string _dataDir;
 
+        private readonly FrameLoop _loop;
+
         internal Stage(SceneEngine engine, Compositor compositor, string dataDir)
         {
             Engine = engine;
             Compositor = compositor;
             _dataDir = dataDir;
+            _loop = new FrameLoop(engine);
         }
 
         public SceneEngine Engine { get; }
@@ -39,17 +43,15 @@ public static class Gallery
         public void Run(double seconds)
         {
             long frames = Math.Max(1, (long)Math.Ceiling(seconds / Step - 1e-6));
-            for (long i = 0; i < frames; i++)
-            {
-                Engine.Frame(Step);
-                Engine.Audio.Pump(Step);
-            }
+            // Pictures are rendered between runs, so a frame here draws nothing itself.
+            for (long i = 0; i < frames; i++) _loop.Step(Step);
         }
 
         public SKImage Render(float scale = 1f) => Compositor.Render(Engine, scale);
 
         public void Dispose()
         {
+            _loop.Dispose();
             Engine.Audio.Dispose();
             try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
