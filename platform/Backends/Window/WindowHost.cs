@@ -111,6 +111,7 @@ public sealed class WindowHost : IWindowBackend
     private SceneEngine Prepare(Prepared into, Func<SceneEngine> build, DesktopPlatform platform, int width, int height)
     {
         MemoryCare.Trace("build start");
+        GlfwEvents.Prepare();
         string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
         var art = into.Art = new ArtLibrary(ArtDirectory, cache);
         var text = into.Text = new TextRenderer { PreferredLanguage = TextRenderer.LanguageFromCode(platform.SystemLanguage) };
@@ -167,6 +168,7 @@ public sealed class WindowHost : IWindowBackend
             RaylibWindow.SetUp(MinWidth, MinHeight);
             SetIcon(art, prepared.Waiting);
             if (options.Fullscreen) RaylibWindow.ToggleFullscreen();
+            MemoryCare.Trace(GlfwEvents.TryHook() ? "input edges from window events" : $"input edges from polling ({GlfwEvents.Why})");
             MemoryCare.Trace("window set up");
             return run.Loop();
         }
