@@ -164,6 +164,7 @@ public sealed class WindowHost : IWindowBackend
         platform.ScreenCapture = captures;
         Share = new ShareOverlay(text);
         platform.ShareSheet = Share;
+        _notices = new WindowNotices(text);
         try
         {
             // Looked up once per run, not every frame.
@@ -183,6 +184,7 @@ public sealed class WindowHost : IWindowBackend
             platform.ScreenCapture = oldCapture;
             platform.ShareSheet = oldSheet;
             Share.Dispose();
+            _notices.Dispose();
             UnloadAll();
             DisposePrefetched();
             if (!ReuseWindow) Raylib.CloseWindow();
@@ -383,6 +385,7 @@ public sealed class WindowHost : IWindowBackend
             DrawKeyboardMarks(engine);
             if (_framebufferCaptures.Count > 0) CaptureFramebuffer();
             Share!.Draw(sw, sh, dt);
+            _notices!.Draw(engine, _box);
             if (FirstFrameMs == 0) Trace("first frame composed");
             long swap0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -481,6 +484,7 @@ public sealed class WindowHost : IWindowBackend
     }
 
     private KeyboardNavigator? _nav;
+    private WindowNotices? _notices;
 
     // The focus ring and, while Space is held, an outline round every tappable spot: drawn over the scene only.
     private void DrawKeyboardMarks(SceneEngine engine)
