@@ -162,7 +162,7 @@ public sealed class WindowHost : IWindowBackend
         var oldCapture = platform.ScreenCapture;
         var oldSheet = platform.ShareSheet;
         platform.ScreenCapture = captures;
-        Share = new ShareOverlay(text);
+        Share = new ShareOverlay(text) { Language = platform.SystemLanguage, Notices = engine.Notices };
         platform.ShareSheet = Share;
         _notices = new WindowNotices(text);
         try
@@ -477,10 +477,12 @@ public sealed class WindowHost : IWindowBackend
             }
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) continue;
             bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            engine.PressKey(shift && key == KeyboardKey.Tab ? "Shift+Tab" : key.ToString());
+            string name = shift && key == KeyboardKey.Tab ? "Shift+Tab" : key.ToString();
+            // The share panel, while open, takes the keys that would otherwise act on the game behind it.
+            if (!Share!.HandleKey(name)) engine.PressKey(name);
         }
         _nav ??= KeyboardNavigator.For(engine);
-        _nav.OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space);
+        _nav.OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space) && !Share!.IsOpen;
     }
 
     private KeyboardNavigator? _nav;
