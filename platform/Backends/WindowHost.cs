@@ -383,9 +383,11 @@ public sealed class WindowHost : IWindowBackend
             DrawScene(engine);
             UploadAhead();
             DrawKeyboardMarks(engine);
+            // A notice lies over everything, the share panel too; a framebuffer capture shows it as the snapshot does.
+            if (!Share!.IsOpen) _notices!.Draw(engine, _box);
             if (_framebufferCaptures.Count > 0) CaptureFramebuffer();
-            Share!.Draw(sw, sh, dt);
-            _notices!.Draw(engine, _box);
+            Share.Draw(sw, sh, dt);
+            if (Share.IsOpen) _notices!.Draw(engine, _box);
             if (FirstFrameMs == 0) Trace("first frame composed");
             long swap0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();

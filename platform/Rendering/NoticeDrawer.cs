@@ -40,7 +40,7 @@ public static class NoticeDrawer
         var laid = text.Layout(message, Style, maxText, TextSize * (1 + 1.25f * (MaxLines - 1)) + 4, 1f);
         float widest = 0;
         foreach (var line in laid.Lines) widest = Math.Max(widest, text.Measure(line, laid.SizePx, false, laid.Language));
-        float w = Math.Max(MinWidth, Math.Min(maxText, widest) + 2 * PadX + mark);
+        float w = Math.Min(canvasWidth - 40f, Math.Max(MinWidth, Math.Min(maxText, widest) + 2 * PadX + mark));
         float h = (laid.Lines.Count - 1) * laid.LineHeightPx + laid.SizePx * 1.15f + 2 * PadY;
         float x = (canvasWidth - w) / 2;
         return new SKRect(x, Top, x + w, Top + h);
