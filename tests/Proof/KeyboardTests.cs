@@ -193,6 +193,23 @@ public sealed class KeyboardTests
         Assert.False(audio.Muted);
     }
 
+    [Fact]
+    public void M_mutes_the_window_s_sound_while_it_is_still_being_built_and_after()
+    {
+        // In the window the sound engine arrives late, behind a stand-in that keeps what is asked of it meanwhile.
+        var gate = new ManualResetEventSlim();
+        var real = new MutableAudio();
+        var deferred = new Velmora.Platform.Backends.DeferredAudio(() => { gate.Wait(); return real; });
+        var (rig, _) = InTheRoom(deferred);
+        Press(rig, "M", 0.1);
+        Assert.Equal(("Sound muted (M to unmute)", false), rig.Engine.Notices.Current);
+        gate.Set();
+        deferred.Wait();
+        Assert.True(real.Muted);
+        Press(rig, "M", 0.1);
+        Assert.False(real.Muted);
+    }
+
     [Theory]
     [InlineData("ja", "ミュート中（M で解除）", "サウンド オン", "スクリーンショットを保存しました")]
     [InlineData("ko", "음소거 (M으로 해제)", "소리 켜짐", "스크린샷을 저장했습니다")]
