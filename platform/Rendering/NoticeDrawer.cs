@@ -16,7 +16,8 @@ public static class NoticeDrawer
     // Centred under the top edge, clear of the menu button in the top-right corner (from x 890).
     public const float Top = 26f;
     private const float PadX = 34f, PadY = 20f, MarkSize = 44f, MarkGap = 18f;
-    private const int MaxLines = 4;
+    // Room for a long path in Japanese (wrapped by characters) before the letters would have to shrink.
+    private const int MaxLines = 6;
 
     private const uint Fill = 0xE61B1410;        // #1b1410 at 90%
     private const uint Brass = 0xFFC9A24A;
@@ -37,7 +38,8 @@ public static class NoticeDrawer
     {
         float mark = warning ? MarkSize + MarkGap : 0;
         float maxText = Math.Min(MaxWidth, canvasWidth - 40f) - 2 * PadX - mark;
-        var laid = text.Layout(message, Style, maxText, TextSize * (1 + 1.25f * (MaxLines - 1)) + 4, 1f);
+        // As tall as MaxLines lines need (the last only its glyphs' height), so up to that many keep the full size.
+        var laid = text.Layout(message, Style, maxText, TextSize * (Style.LineSpacing * (MaxLines - 1) + 1.15f) + 1, 1f);
         float widest = 0;
         foreach (var line in laid.Lines) widest = Math.Max(widest, text.Measure(line, laid.SizePx, false, laid.Language));
         float w = Math.Min(canvasWidth - 40f, Math.Max(MinWidth, Math.Min(maxText, widest) + 2 * PadX + mark));

@@ -28,6 +28,8 @@ public sealed class RenderNoticeTests : IDisposable
         // 0.36 is the smallest window (360 x 540); 0.6 the usual 600 x 900.
         { "ja", 0.36f, false }, { "ko", 0.36f, false }, { "en", 0.36f, false },
         { "ja", 0.6f, true }, { "ko", 0.6f, true }, { "en", 0.6f, true },
+        // A long data folder: the path wraps over several lines, the letters keep their size.
+        { "ja", 0.36f, true },
     };
 
     [Theory]
@@ -37,7 +39,8 @@ public sealed class RenderNoticeTests : IDisposable
         var (rig, compositor) = Room(language);
         using var _ = compositor.Text;
         using var __ = compositor.Art;
-        var text = warning ? DeskNotices.NoViewerText("/home/player/.local/share/VelmoraRoom/image.png") : DeskNotices.Muted;
+        string folder = scale < 0.5f && warning ? "/home/player-with-a-long-name/games/saved/velmora-room-data" : "/home/player/.local/share/VelmoraRoom";
+        var text = warning ? DeskNotices.NoViewerText(folder + "/image.png") : DeskNotices.Muted;
         rig.Engine.Notices.Show(text, warning);
         string message = text.For(language);
 
