@@ -13,7 +13,7 @@ public static class DeskNotices
     public static LocalText SoundOn { get; } = new("サウンド オン", "소리 켜짐", "Sound on");
 
     public static LocalText ScreenshotText(string path) =>
-        new($"スクリーンショットを保存しました：\n{path}", $"스크린샷을 저장했습니다:\n{path}", $"Screenshot saved:\n{path}");
+        new($"スクリーンショットを保存：\n{path}", $"스크린샷을 저장했습니다:\n{path}", $"Screenshot saved:\n{path}");
 
     public static LocalText CaptureFailedText(string path) =>
         new($"画像を保存できませんでした：\n{path}", $"이미지를 저장하지 못했습니다:\n{path}", $"Could not save the picture\n{path}");

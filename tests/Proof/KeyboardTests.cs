@@ -211,7 +211,7 @@ public sealed class KeyboardTests
     }
 
     [Theory]
-    [InlineData("ja", "ミュート中（M で解除）", "サウンド オン", "スクリーンショットを保存しました")]
+    [InlineData("ja", "ミュート中（M で解除）", "サウンド オン", "スクリーンショットを保存：")]
     [InlineData("ko", "음소거 (M으로 해제)", "소리 켜짐", "스크린샷을 저장했습니다")]
     [InlineData("en", "Sound muted (M to unmute)", "Sound on", "Screenshot saved")]
     public void M_and_F12_say_what_they_did_in_the_players_language(string language, string muted, string soundOn, string saved)
