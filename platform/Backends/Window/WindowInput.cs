@@ -6,7 +6,7 @@ namespace Velmora.Platform.Backends;
 
 /// <summary>
 /// The window's input: frame pacing with polling in between, the queued clicks and keys, the window's own keys
-/// (F11, Alt+Enter), the pointer routed to the share overlay while it is open and to the game otherwise, and
+/// (F11, Alt+Enter), keys and the pointer routed to the share overlay while it is open and to the game otherwise, and
 /// the cursor over what can be tapped.
 /// </summary>
 internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, RaylibWindow window, WindowFrame frame)
@@ -91,9 +91,11 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
                 continue;
             }
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) continue;
-            engine.PressKey(shift && key == KeyboardKey.Tab ? "Shift+Tab" : key.ToString());
+            string name = shift && key == KeyboardKey.Tab ? "Shift+Tab" : key.ToString();
+            // The share panel, while open, takes the keys that would otherwise act on the game behind it.
+            if (!share.HandleKey(name)) engine.PressKey(name);
         }
-        Navigator.OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space);
+        Navigator.OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space) && !share.IsOpen;
     }
 
     private void HandlePointer()
