@@ -10,7 +10,7 @@ namespace Velmora.Platform.Backends;
 /// the cursor over what can be tapped. Pads become the same key names (<see cref="GamepadMapper"/>); touches come as
 /// the mouse and only keep the hover cursor off (<see cref="TouchGuard"/>).
 /// </summary>
-internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, RaylibWindow window, WindowFrame frame)
+internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, RaylibWindow window, WindowFrame frame, IGamepads pads)
 {
     private const double FrameSeconds = 1.0 / 60.0;
 
@@ -60,7 +60,7 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
     private void Listen()
     {
         // Pads are sampled at every poll too, so a press shorter than a frame still counts.
-        _pads.Sample(RaylibGamepads.Instance, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        _pads.Sample(pads, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         if (GlfwEvents.Hooked)
         {
             // Every edge as delivered, a press and release in one batch included; raylib's own queue is only emptied.
