@@ -24,8 +24,14 @@ public readonly record struct Letterbox(float OffsetX, float OffsetY, float Scal
     /// The letterbox of a window <paramref name="windowWidth"/> x <paramref name="windowHeight"/> units large whose
     /// framebuffer has <paramref name="renderWidth"/> x <paramref name="renderHeight"/> pixels (twice as many each way on a 2x desktop).
     /// </summary>
-    public static Letterbox ForWindow(int windowWidth, int windowHeight, int renderWidth, int renderHeight, float canvasWidth, float canvasHeight) =>
-        Fit(windowWidth, windowHeight, canvasWidth, canvasHeight, windowWidth > 0 && renderWidth > 0 ? renderWidth / (float)windowWidth : 1f);
+    /// <param name="screenScale">the desktop's scale as the window system reports it, if known: a framebuffer ratio
+    /// well beyond it is a size counted twice, and would rasterise everything at four times the pixels</param>
+    public static Letterbox ForWindow(int windowWidth, int windowHeight, int renderWidth, int renderHeight, float canvasWidth, float canvasHeight, float screenScale = 0)
+    {
+        float ppu = windowWidth > 0 && renderWidth > 0 ? renderWidth / (float)windowWidth : 1f;
+        if (screenScale >= 1 && ppu > screenScale * 1.05f) ppu = screenScale;
+        return Fit(windowWidth, windowHeight, canvasWidth, canvasHeight, ppu);
+    }
 
     /// <summary>
     /// What a pointer position in framebuffer pixels (how X11 and Windows report it) is multiplied by to be in window

@@ -87,6 +87,9 @@ public sealed class PointerTouchDpiTests
         var b = Compositor.PixelRect(60, 120, 250, 190, two.PixelScale);
         Assert.Equal((150, 114), (a.Width, a.Height));
         Assert.Equal((300, 228), (b.Width, b.Height));
+        // A render size that counts the scale twice over is not believed past the desktop's own scale.
+        Assert.Equal(2f, Letterbox.ForWindow(600, 900, 2400, 3600, 1000, 1500, screenScale: 2f).PixelsPerUnit);
+        Assert.Equal(2f, Letterbox.ForWindow(600, 900, 1200, 1800, 1000, 1500, screenScale: 2f).PixelsPerUnit);
         // Bars stay whole physical pixels.
         var wide = Letterbox.ForWindow(1601, 900, 3202, 1800, 1000, 1500);
         Assert.Equal(MathF.Round(wide.OffsetX * 2), wide.OffsetX * 2);

@@ -35,7 +35,7 @@ internal sealed class WindowFrame
             var (mx, my) = Letterbox.PointerScale(sw, sh, rw, rh);
             Raylib.SetMouseScale(mx, my);
         }
-        Box = Letterbox.ForWindow(sw, sh, rw, rh, canvasWidth, canvasHeight);
+        Box = Letterbox.ForWindow(sw, sh, rw, rh, canvasWidth, canvasHeight, Raylib.GetWindowScaleDPI().X);
         return (sw, sh);
     }
 }
