@@ -24,13 +24,14 @@ public static class Program
           --fullscreen        start in fullscreen
           --mute              no sound
           --stats             print frame times and allocations at exit
+          --version           print the game's version
           --help              this text
         """;
 
     public sealed class Options
     {
         public string? Lang, DataDir, Script, Snapshot, StoreTorture;
-        public bool Headless, Fullscreen, Mute, Stats, Help;
+        public bool Headless, Fullscreen, Mute, Stats, Help, Version;
         public int WindowWidth = 600, WindowHeight = 900;
         public double Seconds = 5;
     }
@@ -63,6 +64,7 @@ public static class Program
                 case "--mute": o.Mute = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--store-torture": o.StoreTorture = Value(); break;
                 case "--seconds":
                     var sv = Value();
@@ -88,6 +90,7 @@ public static class Program
         {
             var o = ParseArgs(args);
             if (o.Help) { Console.Out.Write(Usage); return 0; }
+            if (o.Version) { Console.Out.WriteLine("Velmora Room " + GameVersion); return 0; }
             if (o.StoreTorture != null) return StoreTorture(o.StoreTorture);
             return Run(o);
         }
@@ -97,6 +100,11 @@ public static class Program
             return 2;
         }
     }
+
+    /// <summary>The version the build was stamped with (Directory.Build.props).</summary>
+    public static string GameVersion =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "unknown";
 
     /// <summary>Every controller type the scenes may name, by type name.</summary>
     public static Dictionary<string, Func<Controller>> ControllerTypes()

@@ -203,7 +203,7 @@ public sealed class WindowHost : IWindowBackend
         var roots = engine.Roots;
         var wanted = new HashSet<(string Id, int W, int H)>();
         for (int i = 0; i < roots.Count; i++) PrefetchObject(roots[i], 0, 0, box.PixelScale, wanted);
-        if (_art!.Exists(IconPicture)) wanted.Add((IconPicture, 64, 64));
+        if (_art!.Exists(IconPicture)) foreach (int size in IconSizes) wanted.Add((IconPicture, size, size));
         // Pictures are independent: on a first start, drawing them from SVG in parallel divides the wait.
         var made = new System.Collections.Concurrent.ConcurrentDictionary<(string Id, int W, int H), SKBitmap>();
         Parallel.ForEach(wanted, key =>
@@ -1054,25 +1054,37 @@ public sealed class WindowHost : IWindowBackend
         _texts.Clear();
     }
 
+    /// <summary>The sizes desktops ask a window for (title bar, task bar, switcher, docks at 2x).</summary>
+    public static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256];
+
     private unsafe void SetIcon()
     {
         if (_art == null || !_art.Exists(IconPicture)) return;
+        var bitmaps = new List<SKBitmap>(IconSizes.Length);
         try
         {
-            using var bmp = _prefetchedPictures.Remove((IconPicture, 64, 64), out var ready) ? ready : _art.RasterUnpremul(IconPicture, 64, 64);
-            var image = new Image
-            {
-                Data = (void*)bmp.GetPixels(),
-                Width = 64,
-                Height = 64,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            Raylib.SetWindowIcon(image);
+            // Each size drawn from the picture itself, so the small ones stay sharp rather than scaled down.
+            foreach (int size in IconSizes)
+                bitmaps.Add(_prefetchedPictures.Remove((IconPicture, size, size), out var ready) ? ready : _art.RasterUnpremul(IconPicture, size, size));
+            var images = stackalloc Image[bitmaps.Count];
+            for (int i = 0; i < bitmaps.Count; i++)
+                images[i] = new Image
+                {
+                    Data = (void*)bitmaps[i].GetPixels(),
+                    Width = bitmaps[i].Width,
+                    Height = bitmaps[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            Raylib.SetWindowIcons(images, bitmaps.Count);
         }
         catch (ArtException e)
         {
             Console.Error.WriteLine(e.Message);
+        }
+        finally
+        {
+            foreach (var b in bitmaps) b.Dispose();
         }
     }
 
