@@ -88,3 +88,5 @@ for rid in "${rids[@]}"; do
   esac
   echo "build.sh: $(du -sh "$pkg" | cut -f1) unpacked, $(du -h "$pkg".{zip,tar.gz} 2>/dev/null | cut -f1) packed: $pkg"
 done
+# Checksums of every package in the folder, for the download page.
+(cd "$out" && sha256sum VelmoraRoom-"$version"-*.{tar.gz,zip} 2>/dev/null > SHA256SUMS || true)

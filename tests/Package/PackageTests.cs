@@ -63,6 +63,13 @@ public class PackageTests(Packages packages)
             }
             Assert.True(id != null, "no window appeared:\n" + output);
 
+            // The running game's runtime and native libraries are the package's own, none from an installed .NET.
+            var mapped = File.ReadAllLines($"/proc/{game.Id}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                .Where(f => f.Length >= 6 && f[5].StartsWith('/')).Select(f => f[5]).Distinct().ToList();
+            foreach (var lib in new[] { "libcoreclr.so", "libclrjit.so", "libSkiaSharp.so", "libraylib.so", "System.Private.CoreLib.dll", "VelmoraRoom.dll" })
+                Assert.Contains(Path.Combine(packages.LinuxGame, lib), mapped);
+            Assert.DoesNotContain(mapped, m => m.Contains("/dotnet/", StringComparison.Ordinal) || m.StartsWith(Repo.Path(), StringComparison.Ordinal));
+
             // The title once its pictures are drawn: a first start rasterises them, so a loaded machine may need a while.
             double mae = double.MaxValue;
             string shot = Path.Combine(dir, "window.png");
