@@ -25,6 +25,5 @@ done
 sed -e "s|^Exec=.*|Exec=\"$here/VelmoraRoom\"|" -e "s|^TryExec=.*|TryExec=$here/VelmoraRoom|" \
   "$here/share/applications/$id.desktop" > "$data/applications/$id.desktop"
 cp "$here/share/metainfo/$id.metainfo.xml" "$data/metainfo/"
-command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
-command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" 2>/dev/null || true
+# No cache files are written: desktops watch these folders, and a user's icon cache would go stale.
 echo "installed the desktop entry of Velmora Room ($data/applications/$id.desktop)"
