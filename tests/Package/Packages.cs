@@ -7,14 +7,15 @@ using System.Xml.Linq;
 namespace Velmora.Tests.Package;
 
 /// <summary>
-/// Runs where CI is set or VELMORA_PACKAGE_TESTS=1: building the four packages takes about a minute and
-/// a machine's worth of cores, too much for every local test run.
+/// Runs with VELMORA_PACKAGE_TESTS=1: building the four packages takes about a minute and a machine's worth
+/// of cores, too much for every test run, and too much load beside the tests that measure sound and frame
+/// timing. CI (.ci/run) runs them as a step of their own after the rest.
 /// </summary>
 public sealed class PackageFactAttribute : FactAttribute
 {
     public PackageFactAttribute()
     {
-        if (!Packages.Enabled) Skip = "package tests run with CI or VELMORA_PACKAGE_TESTS=1 set";
+        if (!Packages.Enabled) Skip = "package tests run with VELMORA_PACKAGE_TESTS=1 (CI runs them after the other tests)";
     }
 }
 
@@ -22,7 +23,7 @@ public sealed class PackageTheoryAttribute : TheoryAttribute
 {
     public PackageTheoryAttribute()
     {
-        if (!Packages.Enabled) Skip = "package tests run with CI or VELMORA_PACKAGE_TESTS=1 set";
+        if (!Packages.Enabled) Skip = "package tests run with VELMORA_PACKAGE_TESTS=1 (CI runs them after the other tests)";
     }
 }
 
@@ -35,8 +36,7 @@ public sealed class PackagesCollection : ICollectionFixture<Packages>;
 /// </summary>
 public sealed class Packages : IDisposable
 {
-    public static bool Enabled =>
-        Environment.GetEnvironmentVariable("CI") is { Length: > 0 } || Environment.GetEnvironmentVariable("VELMORA_PACKAGE_TESTS") == "1";
+    public static bool Enabled => Environment.GetEnvironmentVariable("VELMORA_PACKAGE_TESTS") == "1";
 
     public static readonly string[] Rids = ["linux-x64", "win-x64", "osx-x64", "osx-arm64"];
 
