@@ -33,12 +33,8 @@ public sealed class SnapshotHost
     public string Run(SceneEngine engine, float seconds = 0f, string? name = null)
     {
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / Step));
-        for (int i = 0; i < frames; i++)
-        {
-            engine.Frame(Step);
-            if (engine.Platform is IAfterFrame after) after.AfterFrameDrawn();
-            engine.Audio.Pump(Step);
-        }
+        using (var loop = new FrameLoop(engine))
+            for (int i = 0; i < frames; i++) loop.Step(Step);
         return Write(engine, name);
     }
 }
