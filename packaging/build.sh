@@ -35,6 +35,10 @@ fill() { # template -> file, with the package's values
       -e "s|@DEVID@|${appid%.*}|g" -e "s|@WMCLASS@|Velmora Room|g" "$1" > "$2"
 }
 
+# Archives list root as the owner, not the builder's account (GNU tar; other tars keep theirs).
+tar_owner=()
+tar --version 2>/dev/null | grep -q GNU && tar_owner=(--owner=0 --group=0 --numeric-owner)
+
 echo "build.sh: Velmora Room $version into $out"
 # The icons, drawn from the game's own picture at every size the systems ask for.
 dotnet run --project "$repo/packaging/PackTool" "${msbuild_args[@]}" -- icons "$repo/game/art" title/icon "$build/icons"
@@ -49,21 +53,22 @@ for rid in "${rids[@]}"; do
     -p:DebugType=none -p:DebugSymbols=false "-p:VelmoraIcon=$build/icons/icon.ico" -o "$pub"
   # Native libraries' symbol files come with their NuGet packages; players do not need them.
   find "$pub" -name '*.pdb' -delete
+  # The publish folder holds a copy of the build's output: only the build's intermediate files are kept, for the next run.
+  rm -rf "$build/bin/VelmoraRoom"
 
   pkg=$out/$name
   case "$rid" in
     osx-*)
       app=$pkg/VelmoraRoom.app/Contents
-      mkdir -p "$app/MacOS" "$app/Resources"
+      mkdir -p "$app/Resources"
       # The game finds its pictures and scenes beside its executable.
-      cp -a "$pub/." "$app/MacOS/"
+      mv "$pub" "$app/MacOS"
       cp "$build/icons/icon.icns" "$app/Resources/icon.icns"
       fill "$repo/packaging/macos/Info.plist.in" "$app/Info.plist"
       printf 'APPL????' > "$app/PkgInfo"
       ;;
     *)
-      mkdir -p "$pkg"
-      cp -a "$pub/." "$pkg/"
+      mv "$pub" "$pkg"
       ;;
   esac
   cp "$repo/LICENSE" "$pkg/LICENSE.txt"
@@ -84,9 +89,10 @@ for rid in "${rids[@]}"; do
   esac
   case "$rid" in
     win-*) "${packtool[@]}" zip "$pkg" "$pkg.zip" ;;
-    *) tar -C "$out" --owner=0 --group=0 --numeric-owner -czf "$pkg.tar.gz" "$name" ;;
+    *) tar -C "$out" "${tar_owner[@]}" -czf "$pkg.tar.gz" "$name" ;;
   esac
   echo "build.sh: $(du -sh "$pkg" | cut -f1) unpacked, $(du -h "$pkg".{zip,tar.gz} 2>/dev/null | cut -f1) packed: $pkg"
 done
 # Checksums of every package in the folder, for the download page.
-(cd "$out" && sha256sum VelmoraRoom-"$version"-*.{tar.gz,zip} 2>/dev/null > SHA256SUMS || true)
+sha=(sha256sum); command -v sha256sum >/dev/null || sha=(shasum -a 256)
+(cd "$out" && "${sha[@]}" VelmoraRoom-"$version"-*.{tar.gz,zip} 2>/dev/null > SHA256SUMS || true)
