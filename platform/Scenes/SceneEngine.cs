@@ -278,7 +278,7 @@ public sealed class SceneEngine
     }
 
     /// <summary>
-    /// Shows each follower exactly while what it follows holds. Run after the frame's logic and before its
+    /// Shows each follower exactly while what it follows holds, and with the picture of the object it takes its picture from. Run after the frame's logic and before its
     /// behaviours, so a follower's fade and animation start on the frame it appears.
     /// </summary>
     public void ApplyFollows()
@@ -286,7 +286,8 @@ public sealed class SceneEngine
         for (int i = 0; i < _followers.Count; i++)
         {
             var o = _followers[i];
-            o.SetActive(o.Follows!.Holds());
+            if (o.Follows != null) o.SetActive(o.Follows.Holds());
+            if (o.PictureSource != null) o.SetPicture(o.PictureSource.Picture);
         }
     }
 

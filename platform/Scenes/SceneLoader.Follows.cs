@@ -37,7 +37,18 @@ public sealed partial class SceneLoader
             if (names[i].Length == 0) throw new SceneException($"{where}: an empty object name");
         }
         o.Follows = new Follow(names, negated);
-        scene.PendingFollows.Add((o, file));
+        if (o.PictureSourceName == null) scene.PendingFollows.Add((o, file));
+    }
+
+    private void ReadFollowsPicture(ViewObject o, JsonElement value, JsonElement node, string file, LoadedScene scene)
+    {
+        string where = $"{Rel(file)}: object '{o.Name}', field 'followsPicture'";
+        if (value.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(value.GetString()))
+            throw new SceneException($"{where}: an object name expected");
+        if (node.TryGetProperty("picture", out _) || node.TryGetProperty("anim", out _))
+            throw new SceneException($"{where}: an object that shows another's picture has no 'picture' or 'anim' of its own");
+        o.PictureSourceName = value.GetString();
+        if (o.Follows == null) scene.PendingFollows.Add((o, file));
     }
 
     /// <summary>Every name a follower gives must be an object of the scene that keeps its own state.</summary>
@@ -45,8 +56,18 @@ public sealed partial class SceneLoader
     {
         foreach (var (o, file) in scene.PendingFollows)
         {
+            if (o.PictureSourceName is { } source)
+            {
+                string at = $"{Rel(file)}: object '{o.Name}', field 'followsPicture'";
+                if (!scene.Objects.TryGetValue(source, out var from)) throw new SceneException($"{at}: no object named '{source}' in the scene");
+                if (ReferenceEquals(from, o)) throw new SceneException($"{at}: an object cannot follow itself");
+                if (from.PictureSourceName != null) throw new SceneException($"{at}: '{source}' takes its picture from another itself; follow that one");
+                o.PictureSource = from;
+            }
+            scene.Followers.Add(o);
+            if (o.Follows == null) continue;
             string where = $"{Rel(file)}: object '{o.Name}', field 'follows'";
-            var f = o.Follows!;
+            var f = o.Follows;
             for (int i = 0; i < f.Names.Count; i++)
             {
                 var name = f.Names[i];
@@ -59,7 +80,6 @@ public sealed partial class SceneLoader
                     throw new SceneException($"{where}: '{name}' follows others itself; follow what it follows");
                 f.Resolve(i, target);
             }
-            scene.Followers.Add(o);
         }
         // The code drives the objects followed; one that the code also drives would be overwritten each frame.
         foreach (var c in scene.Controllers)
@@ -68,9 +88,9 @@ public sealed partial class SceneLoader
             {
                 foreach (var bound in BoundObjects(field.GetValue(c)))
                 {
-                    if (bound.Follows == null) continue;
+                    if (bound.Follows == null && bound.PictureSource == null) continue;
                     var (_, file) = scene.PendingFollows.First(p => ReferenceEquals(p.Obj, bound));
-                    throw new SceneException($"{Rel(file)}: object '{bound.Name}', field 'follows': controller '{c.ObjectName}' drives it too (field '{field.Name}'); a follower is shown by its targets only");
+                    throw new SceneException($"{Rel(file)}: object '{bound.Name}', field '{(bound.Follows != null ? "follows" : "followsPicture")}': controller '{c.ObjectName}' drives it too (field '{field.Name}'); a follower is shown by its targets only");
                 }
             }
         }

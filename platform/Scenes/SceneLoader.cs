@@ -190,7 +190,7 @@ public sealed partial class SceneLoader : ISceneSource
     private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal)
     {
         "name", "kind", "rect", "picture", "visible", "onClick", "taps", "text", "anim", "fadeIn", "fadeOut",
-        "whenShown", "layout", "children", "fill", "radius", "border", "borderWidth", "comment", "follows"
+        "whenShown", "layout", "children", "fill", "radius", "border", "borderWidth", "comment", "follows", "followsPicture"
     };
 
     private ViewObject ReadObject(JsonElement node, string file, LoadedScene scene, Stack<string> includes)
@@ -234,6 +234,7 @@ public sealed partial class SceneLoader : ISceneSource
         if (node.TryGetProperty("fadeIn", out var fi)) o.FadeIn = Num(fi, file, name, "fadeIn");
         if (node.TryGetProperty("fadeOut", out var fo)) o.FadeOut = Num(fo, file, name, "fadeOut");
         if (node.TryGetProperty("follows", out var follows)) ReadFollows(o, follows, node, file, scene);
+        if (node.TryGetProperty("followsPicture", out var followsPicture)) ReadFollowsPicture(o, followsPicture, node, file, scene);
         if (node.TryGetProperty("onClick", out var click))
         {
             if (kind != ViewKind.Button) throw new SceneException($"{Rel(file)}: object '{name}', field 'onClick': only buttons take handlers");

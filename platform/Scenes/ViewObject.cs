@@ -127,6 +127,9 @@ public sealed class ViewObject
     public WhenShown? WhenShown { get; set; }
     /// <summary>The objects whose shown state this one takes ("follows" in the scene); null when it has its own.</summary>
     public Follow? Follows { get; internal set; }
+    /// <summary>The object whose picture this one shows ("followsPicture" in the scene): a dial seen small on its wall.</summary>
+    public ViewObject? PictureSource { get; internal set; }
+    internal string? PictureSourceName { get; set; }
     public LayoutKind Layout { get; set; }
     public float LayoutSpacing { get; set; }
 

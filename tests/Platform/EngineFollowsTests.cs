@@ -17,7 +17,9 @@ public sealed class EngineFollowsTests : IDisposable
         { "name": "wall", "kind": "image", "rect": [0, 0, 1000, 1300], "children": [
           { "name": "wallBoxOpen", "kind": "image", "rect": [0, 0, 10, 10], "follows": "imageBoxOn", "taps": false },
           { "name": "wallBoxShut", "kind": "image", "rect": [0, 0, 10, 10], "follows": "!imageBoxOn", "taps": false },
-          { "name": "wallBoth", "kind": "image", "rect": [0, 0, 10, 10], "follows": ["imageBoxOn", "!buttonA"], "taps": false } ] }
+          { "name": "wallBoth", "kind": "image", "rect": [0, 0, 10, 10], "follows": ["imageBoxOn", "!buttonA"], "taps": false },
+          { "name": "wallDial", "kind": "image", "rect": [0, 0, 10, 10], "follows": "imageBox", "followsPicture": "buttonDial", "taps": false } ] },
+        { "name": "buttonDial", "kind": "button", "rect": [0, 0, 10, 10], "picture": "panels/moon_0", "visible": false }
         """;
 
     public static TheoryData<string, string, string[]> Faults => new()
@@ -34,6 +36,10 @@ public sealed class EngineFollowsTests : IDisposable
             new[] { "object 'imageW'", "field 'follows'", "remove 'visible'" } },
         { "not a name", """{ "name": "imageW", "kind": "image", "rect": [0, 0, 1, 1], "follows": 3 }""",
             new[] { "object 'imageW'", "field 'follows'", "an object name" } },
+        { "picture of a misspelt name", """{ "name": "imageW", "kind": "image", "rect": [0, 0, 1, 1], "followsPicture": "buttonDail" }""",
+            new[] { "scenes/Main.json", "object 'imageW'", "field 'followsPicture'", "no object named 'buttonDail'" } },
+        { "picture and a picture of its own", """{ "name": "imageW", "kind": "image", "rect": [0, 0, 1, 1], "picture": "x", "followsPicture": "buttonDial" }""",
+            new[] { "object 'imageW'", "field 'followsPicture'", "no 'picture'" } },
         { "an empty list", """{ "name": "imageW", "kind": "image", "rect": [0, 0, 1, 1], "follows": [] }""",
             new[] { "object 'imageW'", "field 'follows'", "an object name" } },
         // A follower the code also shows or hides would be overwritten every frame.
@@ -81,6 +87,23 @@ public sealed class EngineFollowsTests : IDisposable
     }
 
     [Fact]
+    public void A_dial_seen_on_its_wall_shows_the_dial_as_it_is_turned_and_goes_when_the_box_opens()
+    {
+        _f.Scene("Main", Room);
+        var e = _f.Engine();
+        e.LoadSceneNow("Main");
+        var dial = e.Get("wallDial");
+        Assert.Equal(("panels/moon_0", true), (dial.Picture, dial.ActiveSelf));
+        e.Get("buttonDial").SetPicture("panels/moon_3");
+        e.Frame(1 / 60f);
+        Assert.Equal("panels/moon_3", dial.Picture);
+        Assert.Equal("panels/moon_3", dial.DisplayPicture);
+        e.Get("imageBox").Hide();
+        e.Frame(1 / 60f);
+        Assert.False(dial.ActiveSelf);
+    }
+
+    [Fact]
     public void A_follower_fades_in_from_the_frame_it_appears()
     {
         _f.Scene("Main", Room.Replace("\"follows\": \"imageBoxOn\", \"taps\": false", "\"follows\": \"imageBoxOn\", \"taps\": false, \"fadeIn\": 1"));
@@ -106,7 +129,12 @@ public sealed class EngineFollowsTests : IDisposable
         for (int i = 0; i < 10; i++) e.Frame(1 / 60f);
         long allocated = Allocation.LeastOver(3, () =>
         {
-            for (int i = 0; i < 300; i++) { box.SetActive(i % 2 == 0); e.Frame(1 / 60f); }
+            for (int i = 0; i < 300; i++)
+            {
+                box.SetActive(i % 2 == 0);
+                e.Get("buttonDial").SetPicture(i % 3 == 0 ? "panels/moon_0" : "panels/moon_1");
+                e.Frame(1 / 60f);
+            }
         });
         Assert.Equal(0, allocated);
         Assert.Equal(box.ActiveSelf, e.Get("imageM0").ActiveSelf);
