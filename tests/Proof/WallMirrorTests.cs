@@ -15,6 +15,7 @@ public sealed class WallMirrorTests
         ("wall2ButterflyCaseOpen", "imageButterflyBoxOn"),
         ("wall3DrawerOpen", "imageZoomFruitBoxOn"),
         ("wall3Smoke", "imageSmoke"),
+        ("imageZoomFruitBoxSmoke", "imageSmoke"),
         ("wall4MoonBoxOpen", "imageMoonBoxOn"),
         ("wall5LeafBoxOpen", "imageLeafBoxOn"),
         ("wall6AnimalBoxOpen", "imageAnimalBoxOn"),
@@ -42,6 +43,7 @@ public sealed class WallMirrorTests
         Set("wall5LeafDial", "buttonLeafPanel", 4, "imageLeafBox");
         Set("wall6AnimalDial", "buttonAnimalPanel", 3, "imageAnimalBox");
         Set("wall3FruitEye", "buttonFruitPanel", 3);
+        Set("imageZoomFruitBoxEye", "buttonFruitPanel", 3);
         Set("wall6LockDial", "buttonLastLockPanel", 4);
         for (int i = 1; i <= 4; i++) rows.Add(($"wall2Butterfly{i}", $"buttonButterflyPanel{i}", new[] { $"buttonButterfly{i}", "imageButterflyBox" }));
         return rows.ToArray();
@@ -76,7 +78,7 @@ public sealed class WallMirrorTests
     {
         var rig = new ProofRig();
         var faults = new List<string>();
-        var seen = States.ToDictionary(s => s.Original, _ => new HashSet<bool>());
+        var seen = States.Select(s => s.Original).Distinct().ToDictionary(n => n, _ => new HashSet<bool>());
         var turned = new HashSet<string>();
         Dictionary<string, string?>? start = null; // the dials' pictures of a new game
         bool moonOpened = false;
@@ -91,7 +93,7 @@ public sealed class WallMirrorTests
             if (rig.Game == null) continue;
             foreach (var f in Disagreements(rig.Engine, moonOpened)) faults.Add($"line {line} `{text}`: {f}");
             foreach (var (_, original) in States) seen[original].Add(rig.Shown(original));
-            start ??= Dials.ToDictionary(d => d.Dial, d => rig.Obj(d.Dial).Picture);
+            start ??= Dials.Select(d => d.Dial).Distinct().ToDictionary(n => n, n => rig.Obj(n).Picture);
             foreach (var (mirror, dial, _) in Dials)
                 if (rig.Obj(dial).Picture != start[dial]) turned.Add(mirror.TrimEnd('1', '2', '3', '4', '5'));
 
