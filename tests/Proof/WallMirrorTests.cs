@@ -22,6 +22,7 @@ public sealed class WallMirrorTests
         // The close-ups show the room's later states.
         ("imageZoomRainRoomDoorOpen", "imageRainRoomDoorOpen"),
         ("imageZoomBrokenLastDoorStruck", "imageKaminariStage3"),
+        ("imageZoomBrokenLastDoorUpLit", "imageKaminariStage3"),
     };
 
     /// <summary>
