@@ -21,11 +21,11 @@ public sealed class SnapshotHost
     public float Scale { get; }
     public float Step { get; init; } = 1f / 60f;
 
-    /// <summary>Writes the current scene as <c>&lt;folder&gt;/&lt;name&gt;.png</c> and returns the path.</summary>
+    /// <summary>Writes the current scene, with the notice shown over it, as <c>&lt;folder&gt;/&lt;name&gt;.png</c> and returns the path.</summary>
     public string Write(SceneEngine engine, string? name = null)
     {
         string file = Path.Combine(Folder, (name ?? engine.SceneName ?? "scene") + ".png");
-        _compositor.SavePng(engine, file, Scale);
+        _compositor.SavePng(engine, file, Scale, notices: true);
         return file;
     }
 

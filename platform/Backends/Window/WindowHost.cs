@@ -111,6 +111,7 @@ public sealed class WindowHost : IWindowBackend
     private SceneEngine Prepare(Prepared into, Func<SceneEngine> build, DesktopPlatform platform, int width, int height)
     {
         MemoryCare.Trace("build start");
+        GlfwEvents.Prepare();
         string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
         var art = into.Art = new ArtLibrary(ArtDirectory, cache);
         var text = into.Text = new TextRenderer { PreferredLanguage = TextRenderer.LanguageFromCode(platform.SystemLanguage) };
@@ -152,7 +153,8 @@ public sealed class WindowHost : IWindowBackend
         var oldCapture = platform.ScreenCapture;
         var oldSheet = platform.ShareSheet;
         platform.ScreenCapture = captures;
-        var share = Share = new ShareOverlay(text);
+        var share = Share = new ShareOverlay(text) { Language = platform.SystemLanguage, Notices = engine.Notices };
+        var notices = new WindowNotices(text);
         platform.ShareSheet = share;
         // Everything a run changes lives in these, made afresh for each run.
         var frame = new WindowFrame();
@@ -163,10 +165,11 @@ public sealed class WindowHost : IWindowBackend
         };
         try
         {
-            var run = new WindowRun(this, engine, platform, driver, stats, frame, textures, preparer, prepared, share);
+            var run = new WindowRun(this, engine, platform, driver, stats, frame, textures, preparer, prepared, share, notices);
             RaylibWindow.SetUp(MinWidth, MinHeight);
             SetIcon(art, prepared.Waiting);
             if (options.Fullscreen) RaylibWindow.ToggleFullscreen();
+            MemoryCare.Trace(GlfwEvents.TryHook() ? "input edges from window events" : $"input edges from polling ({GlfwEvents.Why})");
             MemoryCare.Trace("window set up");
             return run.Loop();
         }
@@ -178,6 +181,7 @@ public sealed class WindowHost : IWindowBackend
             platform.ScreenCapture = oldCapture;
             platform.ShareSheet = oldSheet;
             share.Dispose();
+            notices.Dispose();
             textures.UnloadAll();
             RaylibWindow.Close(ReuseWindow);
             prepared.Dispose();
@@ -215,6 +219,7 @@ public sealed class WindowHost : IWindowBackend
         private readonly PicturePreparer _preparer;
         private readonly WaitingRasters _waiting;
         private readonly ShareOverlay _share;
+        private readonly WindowNotices _notices;
         private readonly RaylibWindow _window;
         private readonly WindowInput _input;
         private readonly SceneDrawer _drawer;
@@ -223,7 +228,7 @@ public sealed class WindowHost : IWindowBackend
         private int _shareW, _shareH;
 
         public WindowRun(WindowHost host, SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats,
-            WindowFrame frame, TextureCache textures, PicturePreparer preparer, Prepared prepared, ShareOverlay share)
+            WindowFrame frame, TextureCache textures, PicturePreparer preparer, Prepared prepared, ShareOverlay share, WindowNotices notices)
         {
             _host = host;
             _engine = engine;
@@ -233,6 +238,7 @@ public sealed class WindowHost : IWindowBackend
             _preparer = preparer;
             _waiting = prepared.Waiting;
             _share = share;
+            _notices = notices;
             _window = host._window;
             _input = new WindowInput(engine, share, _window, frame);
             _drawer = new SceneDrawer(textures, frame);
@@ -289,8 +295,11 @@ public sealed class WindowHost : IWindowBackend
             _drawer.DrawScene(_engine);
             _textures.UploadAhead();
             _drawer.DrawKeyboardMarks(_engine, _input.Navigator);
+            // A notice lies over everything, the share panel too; a framebuffer capture shows it as the snapshot does.
+            if (!_share.IsOpen) _notices.Draw(_engine, _frame.Box);
             if (_window.CapturePending) _window.Capture();
             _share.Draw(_shareW, _shareH, dt);
+            if (_share.IsOpen) _notices.Draw(_engine, _frame.Box);
             if (first) MemoryCare.Trace("first frame composed");
             long swap0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();

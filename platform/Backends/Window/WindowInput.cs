@@ -6,7 +6,7 @@ namespace Velmora.Platform.Backends;
 
 /// <summary>
 /// The window's input: frame pacing with polling in between, the queued clicks and keys, the window's own keys
-/// (F11, Alt+Enter), the pointer routed to the share overlay while it is open and to the game otherwise, and
+/// (F11, Alt+Enter), keys and the pointer routed to the share overlay while it is open and to the game otherwise, and
 /// the cursor over what can be tapped.
 /// </summary>
 internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, RaylibWindow window, WindowFrame frame)
@@ -14,7 +14,7 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
     private const double FrameSeconds = 1.0 / 60.0;
 
     private readonly Queue<(bool Down, float X, float Y)> _clicks = new(16);
-    private readonly Queue<int> _keys = new(16);
+    private readonly Queue<(int Key, int Mods)> _keys = new(16);
     private long _lastFrameStart;
 
     /// <summary>Looked up once per run, not every frame.</summary>
@@ -37,9 +37,9 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
     }
 
     /// <summary>
-    /// Waits out the rest of the frame while polling input every millisecond or so. raylib only compares the
-    /// button state between polls, so a press and release that land in one poll (a quick click, a touchpad
-    /// tap) would vanish if we slept the whole frame and polled once; here each edge is queued as it happens.
+    /// Waits out the rest of the frame while polling input every millisecond or so, so an edge is handled in the
+    /// next frame however late in this one it came. Without the event hook (<see cref="GlfwEvents"/>) this is also
+    /// what catches most quick clicks: raylib only compares the button state between polls.
     /// </summary>
     public void PaceAndListen(long frameStart)
     {
@@ -55,32 +55,47 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
 
     private void Listen()
     {
+        if (GlfwEvents.Hooked)
+        {
+            // Every edge as delivered, a press and release in one batch included; raylib's own queue is only emptied.
+            while (GlfwEvents.TryTakeClick(out var click)) _clicks.Enqueue(click);
+            while (GlfwEvents.TryTakeKey(out var key)) _keys.Enqueue(key);
+            while (Raylib.GetKeyPressed() != 0) { }
+            return;
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             var m = Raylib.GetMousePosition();
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _clicks.Enqueue((true, m.X, m.Y));
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _clicks.Enqueue((false, m.X, m.Y));
         }
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keys.Enqueue(k);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keys.Enqueue((k, HeldModifiers()));
     }
+
+    private static int HeldModifiers() =>
+        (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? GlfwEvents.ModShift : 0)
+        | (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? GlfwEvents.ModAlt : 0);
 
     private void HandleKeys()
     {
         Listen();
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         while (_keys.Count > 0)
         {
-            var key = (KeyboardKey)_keys.Dequeue();
+            var (code, mods) = _keys.Dequeue();
+            var key = (KeyboardKey)code;
+            // The modifiers held when the key went down, even if let go before this frame (a chord sent at once).
+            bool alt = (mods & GlfwEvents.ModAlt) != 0, shift = (mods & GlfwEvents.ModShift) != 0;
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
             {
                 RaylibWindow.ToggleFullscreen();
                 continue;
             }
             if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) continue;
-            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            engine.PressKey(shift && key == KeyboardKey.Tab ? "Shift+Tab" : key.ToString());
+            string name = shift && key == KeyboardKey.Tab ? "Shift+Tab" : key.ToString();
+            // The share panel, while open, takes the keys that would otherwise act on the game behind it.
+            if (!share.HandleKey(name)) engine.PressKey(name);
         }
-        Navigator.OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space);
+        Navigator.OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space) && !share.IsOpen;
     }
 
     private void HandlePointer()
