@@ -28,7 +28,9 @@ public sealed class ClipCache
         string? baseDir = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
             : Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } x ? x
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            // No home folder: the system's temporary folder, not a .cache under whatever the current folder is.
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home && Path.IsPathRooted(home) ? Path.Combine(home, ".cache")
+            : null;
         return Path.Combine(baseDir ?? Path.GetTempPath(), app, "sound");
     }
 
