@@ -60,6 +60,8 @@ public sealed class ClipCache
         {
             Directory.CreateDirectory(_folder);
             Directory.SetLastWriteTimeUtc(_folder, DateTime.UtcNow);
+            // Half-written renders of a run that was killed.
+            StaleTemporaries.RemoveFiles(_folder, "*.tmp", name => StaleTemporaries.PidAfter(name, ".pcm"));
             // Older versions' renders are dead weight, but the few most recent stay: builds side by side
             // (a release and a debug build, two checkouts) would otherwise delete each other's.
             var stale = new DirectoryInfo(Root).GetDirectories()

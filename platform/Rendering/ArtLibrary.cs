@@ -87,6 +87,7 @@ public sealed class ArtLibrary : IDisposable
     public int PruneCache(long maxBytes)
     {
         if (_cacheDir == null || !Directory.Exists(_cacheDir)) return 0;
+        StaleTemporaries.RemoveFiles(_cacheDir, "*.tmp", name => StaleTemporaries.PidAfter(name, ".png"));
         try
         {
             var files = new DirectoryInfo(_cacheDir).GetFiles("*.png").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
