@@ -85,7 +85,7 @@ public class PuzzlePanelTests
 
         h.Run(1.5f);
         Assert.True(h.Shown(Rewards[set].Opened));
-        if (Rewards[set].Gives is { } item) Assert.True(h.Game.ItemIcon(item).ActiveSelf);
+        if (Rewards[set].Gives is { } item) Assert.True(h.ItemIcon(item).ActiveSelf);
         if (Rewards[set].SavedKey is { } key) Assert.Equal(1, h.Store.Committed[key]);
         Assert.Contains(h.Audio.Events, e => e.Event == (set == PanelSet.LastLock ? "Play_OpenDoor" : "Play_Good") && Math.Abs(e.Time - t0 - 1.5) < 1e-6);
         // The row keeps showing the solution until it is tapped again.

@@ -96,8 +96,14 @@ internal sealed class StoryHarness : GameRig
     public void Hold(Item item)
     {
         SetField(AcquisitionFlag(item), 1);
-        Game.ItemIcon(item).Show();
+        ItemIcon(item).Show();
     }
+
+    // The item's views and selection flag by the names the item bar gives them, not through the game's own table.
+    public ViewObject ItemIcon(Item item) => Obj(RecordKeys.ItemViews[item].Icon);
+    public ViewObject SelectedIcon(Item item) => Obj(RecordKeys.ItemViews[item].SelectedIcon);
+    public ViewObject EnlargedView(Item item) => Obj(RecordKeys.ItemViews[item].Enlarged);
+    public bool IsSelected(Item item) => (bool)Field(RecordKeys.ItemViews[item].Selected)!;
 
     public void Select(Item item) => Call("PushButtonItemIconUI" + item);
 

@@ -62,8 +62,8 @@ public class StoryHotspotTests
             h.AssertNothingHeardOrSaved();
             return;
         }
-        Assert.False(h.Game.ItemIcon(c.Item).ActiveSelf);
-        Assert.False(h.Game.IsSelected(c.Item));
+        Assert.False(h.ItemIcon(c.Item).ActiveSelf);
+        Assert.False(h.IsSelected(c.Item));
         Assert.NotEmpty(h.Audio.Events);
         if (c.Done != null) Assert.Equal(1, h.Flag(c.Done));
         Assert.Equal(c.ShownAfter, h.Shown(c.Changes));
@@ -118,8 +118,8 @@ public class StoryHotspotTests
         h.Call(handler);
 
         Assert.False(h.Shown(hotspot));
-        Assert.True(h.Game.ItemIcon(item).ActiveSelf);
-        Assert.True(h.Game.EnlargedView(item).ActiveSelf);
+        Assert.True(h.ItemIcon(item).ActiveSelf);
+        Assert.True(h.EnlargedView(item).ActiveSelf);
         Assert.Equal(new[] { "Play_Good" }, h.EventNames());
         Assert.Equal(1, h.Store.Committed[flag["doesHave".Length..]]);
         // The butterflies block nothing, so a quick second tap reaches what lies under them.
@@ -145,8 +145,8 @@ public class StoryHotspotTests
         Assert.Equal(0, h.Flag("doesHaveLight"));
         h.Run(0.25f);
         Assert.Equal(1, h.Store.Committed["Light"]);
-        Assert.True(h.Game.ItemIcon(Item.Light).ActiveSelf);
-        Assert.True(h.Game.EnlargedView(Item.Light).ActiveSelf);
+        Assert.True(h.ItemIcon(Item.Light).ActiveSelf);
+        Assert.True(h.EnlargedView(Item.Light).ActiveSelf);
         Assert.False(h.Shown("imageLight"));
         Assert.True(h.Shown("imageDontTouch"));
         h.Run(1.5f);
@@ -165,7 +165,7 @@ public class StoryHotspotTests
         h.Store.SimulateKill();
 
         var again = new StoryHarness(h.Store);
-        Assert.True(again.Game.ItemIcon(Item.Horn).ActiveSelf);
+        Assert.True(again.ItemIcon(Item.Horn).ActiveSelf);
         Assert.False(again.Shown("imageDeerOn"));
         Assert.True(again.Shown("imageLight"));
     }
@@ -295,7 +295,7 @@ public class StoryHotspotTests
 
         h.Run(1.5f);
         Assert.Equal(1, h.Store.Committed["Wheel"]);
-        Assert.True(h.Game.ItemIcon(Item.Wheel).ActiveSelf);
+        Assert.True(h.ItemIcon(Item.Wheel).ActiveSelf);
         h.Run(1.5f);
         Assert.False(h.Shown("imageDontTouch"));
 
@@ -329,9 +329,9 @@ public class StoryHotspotTests
         var h = new StoryHarness();
         h.Call(nameof(GameManager.PushButtonDriver));
         h.Select(Item.Driver);
-        Assert.True(h.Game.EnlargedView(Item.Driver).ActiveSelf);
+        Assert.True(h.EnlargedView(Item.Driver).ActiveSelf);
         h.Call(nameof(GameManager.PushButtonOpenGlassBlock));
-        Assert.False(h.Game.EnlargedView(Item.Driver).ActiveSelf);
+        Assert.False(h.EnlargedView(Item.Driver).ActiveSelf);
         Assert.False(h.Shown("imageGLassBlock"));
         Assert.True(h.Shown("imageOpenDriver"));
 
