@@ -6,21 +6,24 @@ public class StoryHotspotTests
 {
     public enum Setup { RightItemSelected, HeldNotSelected, WrongItemSelected, AlreadyDone, StoryNotThereYet }
 
-    /// <summary>Consuming hotspots: the item, the flags the story must have raised, the use flag, what it shows.</summary>
-    private static readonly (string Handler, Item Item, string[] Story, string? Done, string Changes, bool ShownAfter)[] Consumers =
+    /// <summary>
+    /// Consuming hotspots: the item, the flags the story must have raised, the use flag, what it shows, and the
+    /// record key the store holds at 1 once the step is saved (the item's use flag of the item bar's table).
+    /// </summary>
+    private static readonly (string Handler, Item Item, string[] Story, string? Done, string Changes, bool ShownAfter, string Stored)[] Consumers =
     {
-        ("PushButtonDeer", Item.Horn, Array.Empty<string>(), null, "imageDeerOn", true),
-        ("PushButtonCandle", Item.Match, Array.Empty<string>(), "doesHaveCandleFire", "imageCandle1Fire", true),
-        ("PushButtonSmoke", Item.Sense, Array.Empty<string>(), null, "imageSmoke", false),
-        ("PushButtonHamsterDark", Item.Grasses, Array.Empty<string>(), "doesHaveHamsterGrasses", "imageGrassesHamster", true),
-        ("PushButtonHamsterGrasses", Item.DoorKey, new[] { "doesHaveHamsterGrasses" }, "doesHaveHamsterOpen", "imageHamsterOpenOff", true),
-        ("PushButtonInBook", Item.Book, Array.Empty<string>(), "doesHaveInBook", "imageLastDoor", true),
-        ("PushButtonOpenMoon", Item.Key, Array.Empty<string>(), null, "imageOpenMoon", true),
-        ("PushButtonhamsterWheel", Item.Wheel, new[] { "doesHaveHamsterOpen" }, "doesHaveHamsterWheel", "imageHamsterWheel", true),
-        ("PushButtonButterFlyBox", Item.Butterfly, Array.Empty<string>(), "doesHaveButterflyOn", "buttonButterfly1", true),
-        ("PushButtonUmbrellaOn", Item.Umbrella, Array.Empty<string>(), "doesHaveUmbrellaOn", "imageUmbrellaOn", true),
-        ("PushButtonLeafSaw", Item.Saw, Array.Empty<string>(), "doesHaveLeafSaw", "imageLeaf", false),
-        ("PushButtonOpenGlassBlock", Item.Driver, Array.Empty<string>(), "doesHaveOpenDriver", "imageOpenDriver", true),
+        ("PushButtonDeer", Item.Horn, Array.Empty<string>(), null, "imageDeerOn", true, "Light"),
+        ("PushButtonCandle", Item.Match, Array.Empty<string>(), "doesHaveCandleFire", "imageCandle1Fire", true, "CandleFire"),
+        ("PushButtonSmoke", Item.Sense, Array.Empty<string>(), null, "imageSmoke", false, "NotSmoke"),
+        ("PushButtonHamsterDark", Item.Grasses, Array.Empty<string>(), "doesHaveHamsterGrasses", "imageGrassesHamster", true, "HamsterGrasses"),
+        ("PushButtonHamsterGrasses", Item.DoorKey, new[] { "doesHaveHamsterGrasses" }, "doesHaveHamsterOpen", "imageHamsterOpenOff", true, "HamsterOpen"),
+        ("PushButtonInBook", Item.Book, Array.Empty<string>(), "doesHaveInBook", "imageLastDoor", true, "InBook"),
+        ("PushButtonOpenMoon", Item.Key, Array.Empty<string>(), null, "imageOpenMoon", true, "Wheel"),
+        ("PushButtonhamsterWheel", Item.Wheel, new[] { "doesHaveHamsterOpen" }, "doesHaveHamsterWheel", "imageHamsterWheel", true, "HamsterWheel"),
+        ("PushButtonButterFlyBox", Item.Butterfly, Array.Empty<string>(), "doesHaveButterflyOn", "buttonButterfly1", true, "ButterflyOn"),
+        ("PushButtonUmbrellaOn", Item.Umbrella, Array.Empty<string>(), "doesHaveUmbrellaOn", "imageUmbrellaOn", true, "UmbrellaOn"),
+        ("PushButtonLeafSaw", Item.Saw, Array.Empty<string>(), "doesHaveLeafSaw", "imageLeaf", false, "LeafSaw"),
+        ("PushButtonOpenGlassBlock", Item.Driver, Array.Empty<string>(), "doesHaveOpenDriver", "imageOpenDriver", true, "OpenDriver"),
     };
 
     public static TheoryData<string, Setup> PreconditionCases()
@@ -71,6 +74,9 @@ public class StoryHotspotTests
         bool twoStage = handler is "PushButtonDeer" or "PushButtonOpenMoon";
         Assert.Equal(twoStage ? 0 : 1, h.Store.Log.Count(l => l == "flush"));
         if (!twoStage) Assert.Equal("flush", h.Store.Log[^1]);
+        // What reaches the store, read back from it: the step's use flag, committed (by the reward step for the two-stage ones).
+        if (twoStage) h.Run(1.5f);
+        Assert.True(h.Store.Committed.TryGetValue(c.Stored, out var stored) && stored == 1, $"the store holds {c.Stored} = {(h.Store.Committed.ContainsKey(c.Stored) ? stored : "nothing")} after {handler}");
     }
 
     // The tap's own sounds, in order, and how long it keeps every other tap off.
