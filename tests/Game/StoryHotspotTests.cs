@@ -95,20 +95,27 @@ public class StoryHotspotTests
     [InlineData("PushButtonOpenGlassBlock", "Play_Good", 1.5f)]
     public void A_consuming_hotspot_plays_its_sound_and_blocks_input_for_its_time(string handler, string events, float block)
     {
+        // The authored room, with the item held and the story's earlier steps done as a restart would find them.
         var c = Consumers.Single(x => x.Handler == handler);
-        var h = new StoryHarness();
-        foreach (var f in c.Story) h.SetField(f, 1);
-        h.HoldAndSelect(c.Item);
-        h.Settle();
+        var keys = c.Story.Select(f => f["doesHave".Length..]).Append(StoryHarness.AcquisitionFlag(c.Item)["doesHave".Length..]).ToArray();
+        var rig = new Proof.ProofRig(GameRig.StoreWith(keys), "GameScene");
+        rig.Run(8); // the start-up wait
+        rig.Tap(RecordKeys.ItemViews[c.Item].Icon); // selected by a tap, as a player does
+        rig.Settle();
 
-        h.Call(handler);
+        rig.Call(handler);
 
-        Assert.Equal(events.Split(' '), h.EventNames());
-        Assert.True(h.Shown("imageDontTouch"));
-        h.Run(block - StoryHarness.Step);
-        Assert.True(h.Shown("imageDontTouch"));
-        h.Run(StoryHarness.Step);
-        Assert.False(h.Shown("imageDontTouch"));
+        Assert.Equal(events.Split(' '), rig.EventNames());
+        // What a player can tap, through hit-testing: nothing for the whole block, the room again right after it.
+        var nav = Velmora.Platform.Input.KeyboardNavigator.For(rig.Engine);
+        for (double t = 0; t < block - Proof.ProofRig.Step / 2; t += Proof.ProofRig.Step)
+        {
+            var reachable = nav.Reachable();
+            Assert.True(reachable.Count == 0, $"{t:0.00} s into the {block} s block a tap reaches {string.Join(", ", reachable.Select(o => o.Name))}");
+            rig.Frame();
+        }
+        rig.Frame();
+        Assert.NotEmpty(nav.Reachable());
     }
 
     [Theory]
