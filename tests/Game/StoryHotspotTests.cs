@@ -93,14 +93,20 @@ public class StoryHotspotTests
     [InlineData("PushButtonUmbrellaOn", "Play_Good", 1.5f)]
     [InlineData("PushButtonLeafSaw", "Play_Good", 1.5f)]
     [InlineData("PushButtonOpenGlassBlock", "Play_Good", 1.5f)]
-    public void A_consuming_hotspot_plays_its_sound_and_blocks_input_for_its_time(string handler, string events, float block)
+    [InlineData("PushButtonHorn", "Play_Good", 1.5f)]
+    [InlineData("PushButtonGrasses", "Play_Good", 1.5f)]
+    [InlineData("PushButtonKey", "Play_Good", 1.5f)]
+    [InlineData("PushButtonDriver", "Play_Good", 1.5f)]
+    [InlineData("PushButtonButterfly", "Play_Good", 0f)] // blocks nothing: a quick second tap reaches what lies under it
+    public void A_hotspot_plays_its_sound_and_blocks_input_for_its_time(string handler, string events, float block)
     {
-        // The authored room, with the item held and the story's earlier steps done as a restart would find them.
-        var c = Consumers.Single(x => x.Handler == handler);
-        var keys = c.Story.Select(f => f["doesHave".Length..]).Append(StoryHarness.AcquisitionFlag(c.Item)["doesHave".Length..]).ToArray();
+        // The authored room; for a consuming hotspot with its item held and the story's earlier steps done, as a restart would find them.
+        var c = Consumers.SingleOrDefault(x => x.Handler == handler);
+        var keys = c.Handler == null ? Array.Empty<string>()
+            : c.Story.Select(f => f["doesHave".Length..]).Append(StoryHarness.AcquisitionFlag(c.Item)["doesHave".Length..]).ToArray();
         var rig = new Proof.ProofRig(GameRig.StoreWith(keys), "GameScene");
         rig.Run(8); // the start-up wait
-        rig.Tap(RecordKeys.ItemViews[c.Item].Icon); // selected by a tap, as a player does
+        if (c.Handler != null) rig.Tap(RecordKeys.ItemViews[c.Item].Icon); // selected by a tap, as a player does
         rig.Settle();
 
         rig.Call(handler);
@@ -135,8 +141,6 @@ public class StoryHotspotTests
         Assert.True(h.EnlargedView(item).ActiveSelf);
         Assert.Equal(new[] { "Play_Good" }, h.EventNames());
         Assert.Equal(1, h.Store.Committed[flag["doesHave".Length..]]);
-        // The butterflies block nothing, so a quick second tap reaches what lies under them.
-        Assert.Equal(item != Item.Butterfly, h.Shown("imageDontTouch"));
     }
 
     [Fact]
