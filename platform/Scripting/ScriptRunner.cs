@@ -78,7 +78,7 @@ public sealed partial class ScriptRunner : IFrameDriver
             if (verb is "wait" && (!double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0 && s <= MaxWait)))
                 throw new ScriptException(string.Create(CultureInfo.InvariantCulture, $"{name}:{i + 1}: 'wait' needs a number of seconds from 0 to {MaxWait}"));
             if (verb is "key" && !KnownKey(args[0]))
-                throw new ScriptException($"{name}:{i + 1}: 'key' does not know '{args[0]}' (keys are named as the window names them: Left, Right, Escape, Tab, Shift+Tab, Enter, F12, M, A…Z)");
+                throw new ScriptException($"{name}:{i + 1}: 'key' does not know '{args[0]}' (keys are named as the window names them: Left, Right, Escape, Tab, Shift+Tab, Enter, F12, M, A to Z)");
             if (verb is "expect" && args.Length == 3 && args[1] != "text")
                 throw new ScriptException($"{name}:{i + 1}: expected 'expect NAME text \"...\"'");
             commands.Add(new Command(i + 1, verb, args, line));
