@@ -38,9 +38,9 @@ internal sealed class StoryHarness : GameRig
         foreach (var name in HiddenAtLoad) scene.Hidden.Add(name);
         foreach (var set in AllSets)
         {
-            var n = GameManager.StartRowOf(set).Count;
+            var n = PanelRows.Of[set].Start.Length;
             scene.Lists[$"button{set}Panel"] = Enumerable.Range(1, n).Select(i => $"button{set}Panel{i}").ToArray();
-            scene.Lists[$"button{set}PanelPicture"] = Enumerable.Range(0, GameManager.TopValueOf(set) + 1).Select(v => $"panels/{set}_{v}").ToArray();
+            scene.Lists[$"button{set}PanelPicture"] = Enumerable.Range(0, PanelRows.Of[set].Top + 1).Select(v => $"panels/{set}_{v}").ToArray();
         }
         scene.Arrange = loaded => { NestAsInTheScene(loaded); WireShareButtons(loaded); };
         return scene;
@@ -119,9 +119,8 @@ internal sealed class StoryHarness : GameRig
     /// <summary>The fewest taps per panel that bring a row from its start to its solution.</summary>
     public static int[] TapsToSolve(PanelSet set)
     {
-        var start = GameManager.StartRowOf(set);
-        var solution = GameManager.SolutionOf(set);
-        int n = GameManager.TopValueOf(set) + 1;
+        var (top, start, solution) = PanelRows.Of[set];
+        int n = top + 1;
         return start.Select((s, i) => ((solution[i] - s) % n + n) % n).ToArray();
     }
 
