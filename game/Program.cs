@@ -28,6 +28,9 @@ public static class Program
           --help              this text
         """;
 
+    /// <summary>The longest side of a window: the largest texture a graphics card is sure to hold.</summary>
+    public const int MaxWindowSide = 8192;
+
     public sealed class Options
     {
         public string? Lang, DataDir, Script, Snapshot;
@@ -56,7 +59,10 @@ public static class Program
                     o.Lang = Value();
                     if (o.Lang is not ("ja" or "ko" or "en")) throw new UsageException($"--lang: '{o.Lang}' is not ja, ko or en");
                     break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir.Trim().Length == 0) throw new UsageException("--data-dir: the folder name is empty");
+                    break;
                 case "--headless": o.Headless = true; break;
                 case "--script": o.Script = Value(); break;
                 case "--snapshot": o.Snapshot = Value(); break;
@@ -67,15 +73,18 @@ public static class Program
                 case "--version": o.Version = true; break;
                 case "--seconds":
                     var sv = Value();
-                    if (!double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || o.Seconds < 0)
-                        throw new UsageException($"--seconds: '{sv}' is not a number of seconds");
+                    if (!double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || !(o.Seconds >= 0 && o.Seconds <= ScriptRunner.MaxWait))
+                        throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"--seconds: '{sv}' is not a number of seconds from 0 to {ScriptRunner.MaxWait}"));
                     break;
                 case "--window":
                     var wv = Value();
                     var parts = wv.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], out o.WindowWidth) || !int.TryParse(parts[1], out o.WindowHeight)
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.WindowWidth)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.WindowHeight)
                         || o.WindowWidth < 100 || o.WindowHeight < 100)
                         throw new UsageException($"--window: '{wv}' is not WIDTHxHEIGHT (at least 100x100)");
+                    if (o.WindowWidth > MaxWindowSide || o.WindowHeight > MaxWindowSide)
+                        throw new UsageException($"--window: {wv} is refused: the frame is drawn into one texture, and a side of more than {MaxWindowSide} pixels is more than graphics cards can hold");
                     break;
                 default: throw new UsageException($"unknown option '{args[i]}' (see --help)");
             }
@@ -94,7 +103,7 @@ public static class Program
         }
         catch (Exception e) when (e is UsageException or SceneException or ScriptException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("VelmoraRoom: " + e.Message);
+            Console.Error.WriteLine("VelmoraRoom: " + Printable.Escape(e.Message));
             return 2;
         }
     }
