@@ -41,7 +41,12 @@ public sealed class SceneEngine
         Audio = audio;
         Platform = platform;
         Notices = new NoticeBoard(() => Time, platform.SystemLanguage);
+        // A save that fails does not stop the game: the player is told over the room.
+        if (store is Store.IDurableStore durable) durable.ReportProblemsTo(t => Notices.Show(t, warning: true));
     }
+
+    /// <summary>How long a scene change waits for the saves before it to reach the disk.</summary>
+    public static readonly TimeSpan SaveWaitAtSceneChange = TimeSpan.FromSeconds(2);
 
     /// <summary>Short messages drawn over the scene by every back end.</summary>
     public NoticeBoard Notices { get; }
@@ -79,6 +84,8 @@ public sealed class SceneEngine
     /// <summary>Loads a scene now (used at start-up; from game code use <see cref="LoadScene"/>).</summary>
     public void LoadSceneNow(string name)
     {
+        // Saves are written behind the frame; leaving a scene (back to the title, say) is where they are made sure of.
+        (Store as Store.IDurableStore)?.WaitUntilDurable(SaveWaitAtSceneChange);
         var scene = _scenes.Load(name);
         _generation++;
         // Everything that belongs to the old scene dies here: its calls, routines and objects.
