@@ -76,6 +76,21 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
         if (ReadOnly)
             Problem(Texts.Locked, $"warning: another copy of the game is using {_dir} (it holds {FilePath + LockSuffix}); this one reads the saved progress but saves nothing", "locked");
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        // The first save's code is compiled here, at start-up, not in the handler of the player's first step,
+        // and the writer is there with a file ready for it.
+        TryParse(Serialize(_seq), requireCheck: true, out _, out _);
+        _postedSeq = _settledSeq = _seq;
+        if (!ReadOnly) StartWriter();
+    }
+
+    private void StartWriter()
+    {
+        lock (_gate)
+        {
+            if (_writer != null) return;
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
+            _writer.Start();
+        }
     }
 
     public string FilePath { get; }
@@ -83,8 +98,9 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
     public bool ReadOnly { get; }
     /// <summary>How start-up found the record: "none", "main" or "pending" (a kill came between writing and renaming).</summary>
     public string LoadedFrom { get; private set; } = "none";
-    /// <summary>Saves made durable by the writer, for the benchmark's figures.</summary>
-    public long DurableSeq { get { lock (_gate) return _settledSeq; } }
+    /// <summary>Records the writer has made durable (queued saves merge into one), for the benchmark's figures.</summary>
+    public long DurableWrites => Interlocked.Read(ref _durableWrites);
+    private long _durableWrites;
 
     public int GetInt(string key, int defaultValue)
     {
@@ -136,8 +152,21 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
             var bytes = Serialize(_seq + 1);
             if (bytes.Length > MaxRecordBytes)
                 throw new IOException($"the record would be {bytes.Length} bytes, over the {MaxRecordBytes} a save may have");
+            // Creating a file in a folder the writer has just synced can take the better part of a millisecond on
+            // ext4, so the writer makes the next one ahead; the frame thread then only writes.
+            var spare = TakeSpare();
+            if (spare != null && spare.Seq > _seq)
+            {
+                (path, fs, _seq) = (spare.Path, spare.File, spare.Seq);
+                bytes = Serialize(_seq);
+            }
+            else if (spare != null)
+            {
+                spare.File.Dispose();
+                TryDelete(spare.Path);
+            }
             // Created fresh (O_CREAT|O_EXCL): never written through a link or file someone left at that name.
-            for (int attempt = 0; ; attempt++)
+            for (int attempt = 0; fs == null; attempt++)
             {
                 long seq = _seq + 1 + attempt;
                 var name = PendingPath(seq);
@@ -168,24 +197,54 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
         }
     }
 
+    private Pending? _spare;
+
+    private Pending? TakeSpare()
+    {
+        lock (_gate)
+        {
+            var s = _spare;
+            _spare = null;
+            return s;
+        }
+    }
+
+    // On the writer: an empty pending file for the next save. A kill leaves it empty, and start-up drops it.
+    private void MakeSpare()
+    {
+        long seq;
+        lock (_gate)
+        {
+            if (_spare != null || _stopping) return;
+            seq = _postedSeq + 1;
+        }
+        var path = PendingPath(seq);
+        FileStream fs;
+        try { fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1, FileOptions.None); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // the save makes its own
+        lock (_gate)
+        {
+            if (_spare == null && !_stopping) { _spare = new Pending(seq, path, fs); return; }
+        }
+        fs.Dispose();
+        TryDelete(path);
+    }
+
     private void Post(Pending p)
     {
         lock (_gate)
         {
             _queue.Add(p);
             _postedSeq = p.Seq;
-            if (_writer == null)
-            {
-                _writer = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
-                _writer.Start();
-            }
             Monitor.PulseAll(_gate);
         }
+        StartWriter();
     }
 
     private void WriterLoop()
     {
         var batch = new List<Pending>();
+        MakeSpare();
         while (true)
         {
             lock (_gate)
@@ -216,12 +275,13 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
             // The superseded files are dropped once a newer record is safe, or once the newest is left in their place.
             for (int i = 0; i < batch.Count - 1; i++) TryDelete(batch[i].Path);
             batch.Clear();
-            if (ok) Recovered();
+            if (ok) { Recovered(); Interlocked.Increment(ref _durableWrites); }
             lock (_gate)
             {
                 _settledSeq = newest.Seq;
                 Monitor.PulseAll(_gate);
             }
+            if (ok) MakeSpare();
         }
     }
 
@@ -271,6 +331,11 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
         }
         if (writer != null && !writer.Join(ExitWait))
             Warn($"warning: the last save did not reach {FilePath} within {ExitWait.TotalSeconds:F0} s; it may be lost");
+        if (TakeSpare() is { } spare)
+        {
+            spare.File.Dispose();
+            TryDelete(spare.Path);
+        }
         _lock?.Dispose();
     }
 

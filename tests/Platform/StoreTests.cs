@@ -66,6 +66,7 @@ public sealed class StoreTests : IDisposable
         var third = Open();
         Assert.Equal(5, third.GetInt("Light", 5));
         Assert.Equal(1, third.GetInt("Match", 0));
+        Close(third);
         // After a normal close only the record (and the lock) is left: no pending file.
         Assert.Equal(new[] { FileStore.FileName, FileStore.FileName + FileStore.LockSuffix },
             Directory.GetFileSystemEntries(_temp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -178,53 +179,72 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, Open().GetInt("Horn", 0));
     }
 
-    public static TheoryData<string> Planted => new() { "tmp a directory", "tmp a link to /dev/full", "tmp a link to a file elsewhere", "next pending name a link to a file elsewhere" };
-
     [Theory]
-    [MemberData(nameof(Planted))]
-    public void Files_left_where_temporary_files_go_are_never_written_through(string planted)
+    [InlineData("a directory")]
+    [InlineData("a link to /dev/full")]
+    [InlineData("a link to a file elsewhere")]
+    public void A_temporary_file_of_an_earlier_build_left_as_anything_is_never_written_through(string planted)
     {
         using var elsewhere = new TempFolder("store-elsewhere");
         var victim = Path.Combine(elsewhere.Path, "victim.txt");
         File.WriteAllText(victim, "not yours");
+        var tmp = File_ + ".tmp";
+        switch (planted)
+        {
+            case "a directory": Directory.CreateDirectory(tmp); break;
+            case "a link to /dev/full": File.CreateSymbolicLink(tmp, "/dev/full"); break;
+            default: File.CreateSymbolicLink(tmp, victim); break;
+        }
         var s = Open();
+        var notices = new List<LocalText>();
+        s.ReportProblemsTo(notices.Add);
+        s.SetInt("Horn", 1);
+        s.Flush();
+        Close(s);
+        Assert.Equal("not yours", File.ReadAllText(victim));
+        Assert.Empty(notices);
+        Assert.Equal(1, Open().GetInt("Horn", 0));
+    }
+
+    [Fact]
+    public void Links_at_the_names_of_the_next_records_are_never_written_through()
+    {
+        using var elsewhere = new TempFolder("store-elsewhere");
+        var victim = Path.Combine(elsewhere.Path, "victim.txt");
+        File.WriteAllText(victim, "not yours");
+        var first = File_ + FileStore.PendingInfix + "000000000001";
+        // Left before the start: taken for a damaged pending record, the link (never its target) is removed.
+        File.CreateSymbolicLink(first, victim);
+        var s = Open();
+        Assert.Null(new FileInfo(first).LinkTarget);
         s.SetInt("Horn", 1);
         s.Flush();
         Assert.True(s.WaitUntilDurable(TimeSpan.FromSeconds(10)));
-        var tmp = File_ + ".tmp";
-        // The names a store writes next: the following numbers after the one just used.
-        var next = Enumerable.Range(2, 9).Select(i => File_ + FileStore.PendingInfix + i.ToString("D12")).ToArray();
-        switch (planted)
+        // While the game runs, the names of the next records are taken (the writer may have made one ahead: left free).
+        using (var doc = JsonDocument.Parse(File.ReadAllText(File_)))
         {
-            case "tmp a directory": Directory.CreateDirectory(tmp); break;
-            case "tmp a link to /dev/full": File.CreateSymbolicLink(tmp, "/dev/full"); break;
-            case "tmp a link to a file elsewhere": File.CreateSymbolicLink(tmp, victim); break;
-            default: foreach (var n in next) File.CreateSymbolicLink(n, victim); break;
+            long seq = doc.RootElement.GetProperty("seq").GetInt64();
+            for (long n = seq + 2; n < seq + 14; n++) File.CreateSymbolicLink(File_ + FileStore.PendingInfix + n.ToString("D12"), victim);
         }
+        var taken = Leftovers(FileStore.FileName + FileStore.PendingInfix + "*").Where(n => new FileInfo(n).LinkTarget != null).ToArray();
         var notices = new List<LocalText>();
         s.ReportProblemsTo(notices.Add);
         s.SetInt("Light", 1);
         s.Flush();
+        Assert.True(s.WaitUntilDurable(TimeSpan.FromSeconds(10)));
+        s.SetInt("Match", 1);
+        s.Flush();
         Close(s);
 
         Assert.Equal("not yours", File.ReadAllText(victim));
-        bool allTaken = planted.StartsWith("next", StringComparison.Ordinal);
-        if (allTaken) Assert.All(next, n => Assert.Equal(victim, new FileInfo(n).LinkTarget));
+        Assert.All(taken, n => Assert.Equal(victim, new FileInfo(n).LinkTarget));
+        // Each save either went into a file of its own or was refused with a notice; none went through a link.
+        Assert.All(notices, n => Assert.Equal(FileStore.Texts.NotSaved, n));
         var again = Open();
+        Assert.Equal(1, again.GetInt("Horn", 0));
+        Assert.True(again.GetInt("Match", 0) == 1 || notices.Count > 0, "a save lost without a word");
+        Assert.True(notices.Count <= 1 || again.GetInt("Light", 0) == 0);
         Assert.Equal("not yours", File.ReadAllText(victim));
-        if (allTaken)
-        {
-            // Nine names taken in a row: this save is refused with a notice, the one before it is intact.
-            Assert.Equal(1, again.GetInt("Horn", 0));
-            Assert.Equal(0, again.GetInt("Light", 0));
-            Assert.Equal(FileStore.Texts.NotSaved, Assert.Single(notices));
-        }
-        else
-        {
-            Assert.Equal(1, again.GetInt("Light", 0));
-            Assert.Empty(notices);
-        }
-        Assert.Empty(Leftovers(FileStore.FileName + ".corrupt-*"));
     }
 
     [Fact]

@@ -86,7 +86,15 @@ public static class KillTest
     private static string? Check(string path, out long n, out bool pending)
     {
         n = -1;
-        using var store = new FileStore(path, TextWriter.Null);
+        var store = new FileStore(path, TextWriter.Null);
+        // Under a wrapper the child may outlive the wrapper by a moment; the next start comes once it is gone.
+        for (int i = 0; store.ReadOnly && i < 100; i++)
+        {
+            store.Dispose();
+            Thread.Sleep(20);
+            store = new FileStore(path, TextWriter.Null);
+        }
+        using var _ = store;
         pending = store.LoadedFrom == "pending";
         if (store.LoadedFrom == "none") return "no record at all";
         n = store.GetInt("n", -1);
