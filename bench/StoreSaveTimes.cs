@@ -6,11 +6,13 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// How long a save's handler holds the frame thread: the game's save (27 keys set, one flush) once per simulated
-/// frame gap, timed around the flush. Run under strace with a delayed fsync to see that the disk's wait is not in it:
+/// frame gap, timed from the first key set to the flush's return. Run under strace with a delayed fsync to see that the disk's wait is not in it:
 ///   dotnet bench/bin/Release/net10.0/Velmora.Bench.dll --save-times DIR 300
 /// </summary>
 public static class StoreSaveTimes
 {
+    private static readonly string[] Keys = Enumerable.Range(0, 27).Select(k => "Key" + k).ToArray();
+
     public static bool TryRun(string[] args, out int code)
     {
         code = 0;
@@ -21,11 +23,12 @@ public static class StoreSaveTimes
         Directory.CreateDirectory(dir);
         var store = new FileStore(Path.Combine(dir, FileStore.FileName));
         var times = new double[saves];
+        _ = Keys.Length; // the key names exist before the game's first save, as the game's do
         var total = Stopwatch.StartNew();
         for (int i = 0; i < saves; i++)
         {
-            for (int k = 0; k < 27; k++) store.SetInt("Key" + k, (i + k) % 2);
             long t0 = Stopwatch.GetTimestamp();
+            for (int k = 0; k < 27; k++) store.SetInt(Keys[k], (i + k) % 2);
             store.Flush();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             Thread.Sleep(gapMs);

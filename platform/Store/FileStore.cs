@@ -71,6 +71,7 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
         try { Directory.CreateDirectory(_dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* reported by the first save */ }
         _lock = TakeLock(out bool lockedElsewhere);
+        NoteOwner();
         ReadOnly = lockedElsewhere;
         Load();
         if (ReadOnly)
@@ -79,6 +80,9 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
         // The first save's code is compiled here, at start-up, not in the handler of the player's first step,
         // and the writer is there with a file ready for it.
         TryParse(Serialize(_seq), requireCheck: true, out _, out _);
+        foreach (var name in new[] { nameof(Flush), nameof(WritePending), nameof(SetInt), nameof(Post), nameof(TakeSpare), nameof(CheckKey) })
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(typeof(FileStore).GetMethod(name,
+                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)!.MethodHandle);
         _postedSeq = _settledSeq = _seq;
         if (!ReadOnly) StartWriter();
     }
@@ -602,6 +606,19 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
         return null;
     }
 
+    // Who holds the folder, for a person looking into it; writing it also readies the write path before the first save.
+    private void NoteOwner()
+    {
+        if (_lock is not { CanWrite: true }) return;
+        try
+        {
+            var line = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            _lock.SetLength(0);
+            _lock.Write(line, 0, line.Length);
+        }
+        catch (IOException) { }
+    }
+
     private const int SharingViolation = unchecked((int)0x80070020);
 
     // ---- Troubles ----
@@ -609,7 +626,7 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
     private void Failed(Exception e, string doing, string phase)
     {
         var (text, kind) = Classify(e);
-        Problem(text, $"warning: progress could not be saved ({kind}) while {doing}: {e.Message}; the game goes on and tries again at the next save",
+        Problem(text, $"warning: progress could not be saved ({kind}) while {doing}: {e.Message.TrimEnd('.', ' ')}; the game goes on and tries again at the next save",
             phase + ":" + kind);
     }
 
