@@ -329,7 +329,7 @@ public sealed class StoreTests : IDisposable
         var warnings = new StringWriter();
         var store = Open(warnings, path);
         var platform = new FakePlatform("ja", _temp.Path);
-        var engine = new SceneEngine(new EmptyScenes(), store, new NullAudioEngine(), platform);
+        var engine = new SceneEngine(new ReflectionScene(), store, new NullAudioEngine(), platform);
         store.SetInt("Horn", 1);
         store.Flush();
         Assert.Equal((FileStore.Texts.NotSaved.Ja, true), engine.Notices.Current!.Value);
@@ -339,9 +339,28 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, store.GetInt("Horn", 0));
     }
 
-    private sealed class EmptyScenes : ISceneSource
+    private sealed class DurableProbe : IKeyValueStore, IDurableStore
     {
-        public LoadedScene Load(string name) => throw new InvalidOperationException("no scenes here");
+        public List<string> Log { get; } = new();
+        public int GetInt(string key, int defaultValue) => defaultValue;
+        public void SetInt(string key, int value) { }
+        public void DeleteKey(string key) { }
+        public void Flush() { }
+        public void ReportProblemsTo(Action<LocalText> notice) => Log.Add("report");
+        public bool WaitUntilDurable(TimeSpan timeout) { Log.Add("wait"); return true; }
+    }
+
+    [Fact]
+    public void Going_back_to_the_scene_the_run_started_in_waits_for_the_saves_and_other_scene_changes_do_not()
+    {
+        var store = new DurableProbe();
+        var engine = new SceneEngine(new ReflectionScene(), store, new NullAudioEngine(), new FakePlatform("en", _temp.Path));
+        engine.LoadSceneNow("TitleScene");
+        engine.LoadSceneNow("GameScene");
+        Assert.Equal(new[] { "report" }, store.Log);
+        engine.LoadScene("TitleScene");
+        engine.Frame(1f / 60);
+        Assert.Equal(new[] { "report", "wait" }, store.Log);
     }
 
     [MountFact]
