@@ -412,6 +412,7 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
     {
         record = null;
         if (bytes.Length > MaxRecordBytes) { why = $"larger than {MaxRecordBytes} bytes"; return false; }
+        if (bytes.Length == 0) { why = "empty"; return false; }
         try
         {
             using var doc = JsonDocument.Parse(bytes.ToArray());
