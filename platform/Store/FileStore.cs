@@ -153,17 +153,11 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
         FileStream? fs = null;
         try
         {
-            var bytes = Serialize(_seq + 1);
-            if (bytes.Length > MaxRecordBytes)
-                throw new IOException($"the record would be {bytes.Length} bytes, over the {MaxRecordBytes} a save may have");
             // Creating a file in a folder the writer has just synced can take the better part of a millisecond on
             // ext4, so the writer makes the next one ahead; the frame thread then only writes.
+            long seq = 0;
             var spare = TakeSpare();
-            if (spare != null && spare.Seq > _seq)
-            {
-                (path, fs, _seq) = (spare.Path, spare.File, spare.Seq);
-                bytes = Serialize(_seq);
-            }
+            if (spare != null && spare.Seq > _seq) (path, fs, seq) = (spare.Path, spare.File, spare.Seq);
             else if (spare != null)
             {
                 spare.File.Dispose();
@@ -172,25 +166,26 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
             // Created fresh (O_CREAT|O_EXCL): never written through a link or file someone left at that name.
             for (int attempt = 0; fs == null; attempt++)
             {
-                long seq = _seq + 1 + attempt;
+                seq = _seq + 1 + attempt;
                 var name = PendingPath(seq);
                 try
                 {
                     fs = new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
                     path = name; // ours from here on, to delete if the write fails
-                    if (attempt > 0) bytes = Serialize(seq);
-                    _seq = seq;
-                    break;
                 }
                 catch (IOException) when (attempt < 8 && Present(name))
                 {
                     // taken by something not ours: left alone, the next number is tried
                 }
             }
+            _seq = seq;
+            var bytes = Serialize(seq);
+            if (bytes.Length > MaxRecordBytes)
+                throw new IOException($"the record would be {bytes.Length} bytes, over the {MaxRecordBytes} a save may have");
             fs.Write(bytes, 0, bytes.Length);
             _dirty = false;
             _retry = false;
-            Post(new Pending(_seq, path, fs));
+            Post(new Pending(seq, path!, fs));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -245,6 +240,8 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
         StartWriter();
     }
 
+    private string? _leftAfterFailure; // the writer's own
+
     private void WriterLoop()
     {
         var batch = new List<Pending>();
@@ -276,8 +273,11 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
                 _retry = true;
                 Failed(e, $"making {newest.Path} durable as {FilePath}", "durable");
             }
-            // The superseded files are dropped once a newer record is safe, or once the newest is left in their place.
+            // The superseded files are dropped once a newer record is safe, or once the newest is left in their place
+            // (a complete record that start-up can still take if the trouble has passed by then).
             for (int i = 0; i < batch.Count - 1; i++) TryDelete(batch[i].Path);
+            if (_leftAfterFailure != null && _leftAfterFailure != newest.Path) TryDelete(_leftAfterFailure);
+            _leftAfterFailure = ok ? null : newest.Path;
             batch.Clear();
             if (ok) { Recovered(); Interlocked.Increment(ref _durableWrites); }
             lock (_gate)

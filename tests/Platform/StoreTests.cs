@@ -339,6 +339,34 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, store.GetInt("Horn", 0));
     }
 
+    [Fact]
+    public void A_record_that_cannot_be_put_in_place_is_retried_at_the_next_save_without_piling_up_files()
+    {
+        var s = Open();
+        s.SetInt("Horn", 1);
+        s.Flush();
+        Assert.True(s.WaitUntilDurable(TimeSpan.FromSeconds(10)));
+        File.Delete(File_);
+        Directory.CreateDirectory(Path.Combine(File_, "inside")); // the rename over it fails while this is there
+        var notices = new List<LocalText>();
+        s.ReportProblemsTo(notices.Add);
+        s.SetInt("Light", 1);
+        for (int i = 0; i < 3; i++)
+        {
+            s.Flush(); // the same record again each time: the last did not reach its place
+            Assert.True(s.WaitUntilDurable(TimeSpan.FromSeconds(10)));
+        }
+        Assert.Equal(3, notices.Count);
+        Assert.All(notices, n => Assert.Equal(FileStore.Texts.NotSaved, n));
+        Assert.Single(Leftovers(FileStore.FileName + FileStore.PendingInfix + "*")); // the newest complete one only
+
+        Directory.Delete(File_, true);
+        s.Flush();
+        Close(s);
+        Assert.Equal(3, notices.Count);
+        Assert.Equal(1, Open().GetInt("Light", 0));
+    }
+
     private sealed class DurableProbe : IKeyValueStore, IDurableStore
     {
         public List<string> Log { get; } = new();
