@@ -25,7 +25,8 @@ public sealed class SkiaScreenshotter : IScreenshotter, IScreenCapture, IAfterFr
     /// <summary>The engine whose frames captures are taken of.</summary>
     public SceneEngine? Engine { get; set; }
 
-    public void SavePng(SceneEngine engine, string path) => CompositorFor(engine).SavePng(engine, path, Scale);
+    /// <summary>What the player sees, the notice included (scripts' screenshots, snapshots).</summary>
+    public void SavePng(SceneEngine engine, string path) => CompositorFor(engine).SavePng(engine, path, Scale, notices: true);
 
     public void Request(string path) => _requests.Enqueue((path, null));
 
@@ -38,11 +39,12 @@ public sealed class SkiaScreenshotter : IScreenshotter, IScreenCapture, IAfterFr
         {
             var (path, failed) = _requests.Dequeue();
             // Whatever stops the picture (a full disk, an unwritable folder, a drawing fault) ends the capture, not the game.
-            try { SavePng(Engine, path); }
+            try { CompositorFor(Engine).SavePng(Engine, path, Scale); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Console.Error.WriteLine($"screen capture to {path} failed: {e.Message}");
                 failed?.Invoke(e.Message);
+                Engine.Notices.Show(DeskNotices.CaptureFailedText(path), warning: true, seconds: DeskNotices.WithPathSeconds);
             }
         }
     }

@@ -5,7 +5,6 @@ using System.Text.Json;
 using Velmora.Platform;
 using Velmora.Platform.Store;
 using Velmora.Platform.Testing;
-using Velmora.StoreKill;
 using Xunit.Abstractions;
 
 namespace Velmora.Tests.Platform;

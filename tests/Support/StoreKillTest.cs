@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmora.Platform.Store;
 
-namespace Velmora.StoreKill;
+namespace Velmora.Platform.Testing;
 
 /// <summary>What the kill test found: every figure but the first two must be 0.</summary>
 public sealed record KillFigures(int Kills, int KillsBeforeRename, int Torn, int Lost, int WentBack, long LastSave, string? FirstFault)

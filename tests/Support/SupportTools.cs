@@ -1,12 +1,13 @@
 using System.Globalization;
 
-namespace Velmora.StoreKill;
+namespace Velmora.Platform.Testing;
 
 /// <summary>
-/// dotnet Velmora.StoreKill.dll --kill-test DIR ROUNDS [--slow-fsync MS]   kill test, prints its figures
-/// dotnet Velmora.StoreKill.dll --save-loop PATH                           the child it kills
+/// The test tools that run in a process of their own:
+///   --kill-test DIR ROUNDS [--slow-fsync MS]   the store's kill test, prints its figures (bench/README.md)
+///   --save-loop PATH                           the saving child it kills
 /// </summary>
-public static class Program
+public static class SupportTools
 {
     public static int Main(string[] args)
     {
@@ -25,7 +26,7 @@ public static class Program
             Console.Out.WriteLine(figures);
             return figures.Torn + figures.Lost + figures.WentBack == 0 ? 0 : 1;
         }
-        Console.Error.WriteLine("usage: --kill-test DIR ROUNDS [--slow-fsync MS] | --save-loop PATH");
+        Console.Error.WriteLine("usage: Velmora.TestSupport --kill-test DIR ROUNDS [--slow-fsync MS] | --save-loop PATH");
         return 2;
     }
 }
