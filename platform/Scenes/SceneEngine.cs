@@ -42,8 +42,15 @@ public sealed class SceneEngine
         Audio = audio;
         Platform = platform;
         Notices = new NoticeBoard(() => Time, platform.SystemLanguage);
+        // A save that fails does not stop the game: the player is told over the room.
+        if (store is Store.IDurableStore durable) durable.ReportProblemsTo(t => Notices.Show(t, warning: true));
         if (platform is DesktopPlatform desktop) desktop.Notices ??= Notices;
     }
+
+    private string? _startScene;
+
+    /// <summary>How long going back to the start scene waits for the saves before it to reach the disk.</summary>
+    public static readonly TimeSpan SaveWaitAtSceneChange = TimeSpan.FromSeconds(2);
 
     /// <summary>Short messages drawn over the scene by every back end.</summary>
     public NoticeBoard Notices { get; }
@@ -81,6 +88,9 @@ public sealed class SceneEngine
     /// <summary>Loads a scene now (used at start-up; from game code use <see cref="LoadScene"/>).</summary>
     public void LoadSceneNow(string name)
     {
+        // Saves are written behind the frame; going back to the scene the run started in (the title) makes sure of them.
+        if (name == _startScene) (Store as Store.IDurableStore)?.WaitUntilDurable(SaveWaitAtSceneChange);
+        _startScene ??= name;
         var scene = _scenes.Load(name);
         _generation++;
         // Everything that belongs to the old scene dies here: its calls, routines and objects.

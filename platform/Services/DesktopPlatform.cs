@@ -7,6 +7,8 @@ namespace Velmora.Platform;
 public interface IScreenCapture
 {
     void Request(string path);
+    /// <summary>As <see cref="Request(string)"/>; <paramref name="failed"/> gets the reason if the file cannot be written.</summary>
+    void Request(string path, Action<string> failed) => Request(path);
 }
 
 /// <summary>The system's share sheet (on the desktop an overlay of the back end).</summary>
@@ -35,6 +37,7 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
     public const string AppFolderName = "VelmoraRoom";
     private readonly TextWriter _errors;
     private bool _warnedNoCapture;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _failedCaptures = new(StringComparer.Ordinal);
 
     /// <param name="language">forced language code, or null for the system's</param>
     /// <param name="dataDir">forced data folder, or null for the per-user application data folder</param>
@@ -167,13 +170,20 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
     public void CaptureScreen(string fileName)
     {
         var path = Path.Combine(PersistentDataPath, fileName);
-        if (ScreenCapture != null) ScreenCapture.Request(path);
-        else if (!_warnedNoCapture)
+        _failedCaptures.TryRemove(path, out _);
+        if (ScreenCapture != null) ScreenCapture.Request(path, reason => _failedCaptures[path] = reason);
+        else
         {
-            _warnedNoCapture = true;
-            _errors.WriteLine($"warning: this back end cannot capture the screen; {path} is not written");
+            _failedCaptures[path] = "this back end cannot capture the screen";
+            if (!_warnedNoCapture)
+            {
+                _warnedNoCapture = true;
+                _errors.WriteLine($"warning: this back end cannot capture the screen; {path} is not written");
+            }
         }
     }
+
+    public string? CaptureFailure(string path) => _failedCaptures.TryGetValue(Path.GetFullPath(path), out var why) ? why : null;
 
     public void AfterFrameDrawn()
     {

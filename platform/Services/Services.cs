@@ -30,6 +30,8 @@ public interface IPlatformServices
     void OpenUrl(string url);
     /// <summary>Writes a PNG of the screen into the data folder under <paramref name="fileName"/> after the current frame is drawn.</summary>
     void CaptureScreen(string fileName);
+    /// <summary>Why the last capture asked for into <paramref name="path"/> failed, or null (none failed, or it is still to come).</summary>
+    string? CaptureFailure(string path) => null;
     bool FileExists(string path);
     /// <summary>Deletes the file if it is there; no error when it is not.</summary>
     void DeleteFile(string path);

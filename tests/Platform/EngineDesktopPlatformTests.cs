@@ -143,6 +143,33 @@ public sealed class EngineDesktopPlatformTests : IDisposable
         Assert.Equal(1, capture.Completed);
     }
 
+    private sealed class FailingCapture : IScreenCapture, IAfterFrame
+    {
+        private readonly List<Action<string>> _failed = new();
+        public void Request(string path) => throw new InvalidOperationException("the platform asks with a failure report");
+        public void Request(string path, Action<string> failed) => _failed.Add(failed);
+        public void AfterFrameDrawn() { foreach (var f in _failed) f("No space left on device"); _failed.Clear(); }
+    }
+
+    [Fact]
+    public void A_capture_that_fails_is_known_by_its_path_until_it_is_asked_for_again()
+    {
+        var platform = new DesktopPlatform("en", _temp.Path, TextWriter.Null) { ScreenCapture = new FailingCapture() };
+        var path = Path.Combine(platform.PersistentDataPath, "image.png");
+        platform.CaptureScreen("image.png");
+        Assert.Null(platform.CaptureFailure(path)); // still to come
+        platform.AfterFrameDrawn();
+        Assert.Equal("No space left on device", platform.CaptureFailure(path));
+        Assert.Null(platform.CaptureFailure(Path.Combine(platform.PersistentDataPath, "other.png")));
+        platform.CaptureScreen("image.png");
+        Assert.Null(platform.CaptureFailure(path));
+
+        // A back end that cannot capture at all fails every request at once.
+        var none = new DesktopPlatform("en", _temp.Path, TextWriter.Null);
+        none.CaptureScreen("image.png");
+        Assert.NotNull(none.CaptureFailure(path));
+    }
+
     [Fact]
     public void Without_a_share_overlay_the_share_is_printed()
     {
