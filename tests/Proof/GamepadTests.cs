@@ -192,6 +192,29 @@ public sealed class GamepadTests
         Assert.Equal(expected, KeyboardNavigator.NearestIndex(Board, Board[from], dx, dy, from));
     }
 
+    // The fixture scene: buttonA bottom left, buttonUnder straight to its right but under an image, buttonOpen in the
+    // middle of the wall, buttonStage1Right at the wall's right edge, buttonSecret in a hidden panel.
+    [Theory]
+    [InlineData("buttonA", "PadRight", "buttonStage1Right")] // past the covered button, never onto it
+    [InlineData("buttonA", "PadUp", "buttonOpen")]
+    [InlineData("buttonOpen", "PadDown", "buttonA")]
+    [InlineData("buttonOpen", "PadLeft", "buttonA")]         // the hidden button lies within 45 degrees; buttonA only to the left at all
+    [InlineData("buttonStage1Right", "PadLeft", "buttonOpen")]
+    [InlineData("buttonStage1Right", "PadRight", "buttonStage1Right")] // nothing further right: the ring stays
+    public void On_a_small_scene_the_ring_skips_what_a_tap_cannot_reach(string from, string key, string to)
+    {
+        var loader = new SceneLoader(Repo.Path("tests", "Platform", "Fixtures", "script"),
+            new Dictionary<string, Func<Controller>> { ["Demo"] = () => new Velmora.Tests.Platform.DemoController() });
+        var engine = new GameRig(_ => loader, "Demo").Engine;
+        engine.Frame(1 / 60f);
+        var keys = KeyboardNavigator.For(engine);
+        keys.FocusOn(engine.Get(from));
+        Assert.Equal(from, keys.Focus?.Name);
+        engine.PressKey(key);
+        engine.Frame(1 / 60f);
+        Assert.Equal(to, keys.Focus?.Name);
+    }
+
     /// <summary>A new game past the start-up wait, on wall 1.</summary>
     private static (ProofRig Rig, KeyboardNavigator Keys) InTheRoom()
     {
