@@ -28,6 +28,8 @@ internal sealed class WindowFrame
         if (sw != _lastW || sh != _lastH) { SinceResize = 0; _lastW = sw; _lastH = sh; }
         else SinceResize += dt;
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        if (Number <= 1 && MemoryCare.Tracing)
+            MemoryCare.Trace($"window {sw}x{sh} units, framebuffer {rw}x{rh} pixels, desktop scale {Raylib.GetWindowScaleDPI().X:0.##}");
         // raylib sets the pointer's scale once, at the window's opening; a move to a screen of another scale would
         // leave it stale. The pointer must be in the same units as the window's size for the letterbox to be exact.
         if (!OperatingSystem.IsMacOS())
