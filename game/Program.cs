@@ -18,7 +18,7 @@ public static class Program
           --data-dir DIR      folder of the saved progress and captures (default: the user's app-data folder)
           --headless          no window: fixed 1/60 s steps, as fast as the CPU allows
           --seconds N         with --headless and no script: game seconds to run (default 5)
-          --script FILE       drive the game by a script (tap, go, wait, key, screenshot, expect, quit)
+          --script FILE       drive the game by a script (tap, click, go, wait, key, screenshot, expect, quit)
           --snapshot DIR      no display: write PNGs of every wall, close-up and item into DIR
           --window WxH        window size in pixels (default 600x900)
           --fullscreen        start in fullscreen
@@ -132,7 +132,7 @@ public static class Program
         ScriptRunner? script = null;
         if (o.Script != null)
         {
-            script = ScriptRunner.FromFile(o.Script);
+            script = ScriptRunner.FromFile(o.Script, verbs: GameScript.Verbs());
             script.Screenshotter = FindBackend<IScreenshotter>("SkiaScreenshotter", "Compositor");
         }
 

@@ -35,6 +35,9 @@ public sealed class WhenShown
 
 public enum LayoutKind { None, Row }
 
+/// <summary>What a button is to the keyboard: the wall arrows (← →) and the ways out that Esc takes.</summary>
+public enum ButtonRole { None, TurnLeft, TurnRight, Back }
+
 /// <summary>
 /// A named element of a scene. Positions are local to the parent, in canvas units, y pointing down.
 /// A hidden parent hides its children; later siblings draw over earlier ones.
@@ -94,6 +97,8 @@ public sealed class ViewObject
     public float FadeOut { get; set; }
     public WhenShown? WhenShown { get; set; }
     public LayoutKind Layout { get; set; }
+    /// <summary>The key that taps this button, as the scene marks it (<c>role</c>).</summary>
+    public ButtonRole Role { get; set; }
     public float LayoutSpacing { get; set; }
 
     /// <summary>Seconds this object has been continuously visible; reset when it becomes hidden.</summary>

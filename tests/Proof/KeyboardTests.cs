@@ -35,6 +35,11 @@ public sealed class KeyboardTests
     [InlineData(2, "Right", 3)]
     [InlineData(4, "Left", 3)]
     [InlineData(4, "Right", 1)]
+    [InlineData(2, "Left", 1)]
+    [InlineData(3, "Left", 2)]
+    [InlineData(3, "Right", 4)]
+    [InlineData(5, "Right", 6)]
+    [InlineData(6, "Left", 5)]
     public void Arrows_turn_to_the_next_wall_as_the_arrow_buttons_do(int from, string key, int to)
     {
         var (rig, _) = InTheRoom();
