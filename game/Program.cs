@@ -19,6 +19,7 @@ public static class Program
           --headless          no window: fixed 1/60 s steps, as fast as the CPU allows
           --seconds N         with --headless and no script: game seconds to run (default 5)
           --script FILE       drive the game by a script (tap, click, go, wait, key, screenshot, expect, quit)
+          --record FILE       write what you do in the window as a script that replays it (for bug reports)
           --snapshot DIR      no display: write PNGs of every wall, close-up and item into DIR
           --window WxH        window size in pixels (default 600x900)
           --fullscreen        start in fullscreen
@@ -29,7 +30,7 @@ public static class Program
 
     public sealed class Options
     {
-        public string? Lang, DataDir, Script, Snapshot, StoreTorture;
+        public string? Lang, DataDir, Script, Snapshot, StoreTorture, Record;
         public bool Headless, Fullscreen, Mute, Stats, Help;
         public int WindowWidth = 600, WindowHeight = 900;
         public double Seconds = 5;
@@ -58,6 +59,7 @@ public static class Program
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--headless": o.Headless = true; break;
                 case "--script": o.Script = Value(); break;
+                case "--record": o.Record = Value(); break;
                 case "--snapshot": o.Snapshot = Value(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
@@ -143,7 +145,9 @@ public static class Program
                 ?? throw new UsageException("this build has no window back end yet; run with --headless or --snapshot DIR");
         }
 
+        if (o.Record != null && window == null) throw new UsageException("--record writes down a session played in the window; it cannot go with --headless or --snapshot");
         IAudioEngine? audio = null;
+        SessionRecorder? recorder = null;
         SceneEngine Build()
         {
             var store = new FileStore(Path.Combine(platform.PersistentDataPath, FileStore.FileName));
@@ -155,6 +159,8 @@ public static class Program
             audio = window is WindowHost opening ? new DeferredAudio(() => CreateAudio(silent), opening.Opened) : CreateAudio(silent);
             var engine = new SceneEngine(loader, store, audio, platform);
             KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
+            if (o.Record != null)
+                recorder = new SessionRecorder(engine, o.Record, new RecordingHeader(WindowHost.Title, GameVersion, platform.SystemLanguage, o.WindowWidth, o.WindowHeight));
             engine.LoadSceneNow(FirstScene);
             return engine;
         }
@@ -188,11 +194,17 @@ public static class Program
         }
         finally
         {
+            recorder?.Dispose(); // the window is closed by now: the recording ends with the session
             audio?.Dispose();
         }
         if (stats != null) Console.Out.WriteLine(stats.Summary());
         return code;
     }
+
+    /// <summary>The build's version, as the recording's first line names it.</summary>
+    public static string GameVersion =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     private static int RunSnapshot(SceneEngine engine, Options o, ScriptRunner? script, FrameStats? stats)
     {

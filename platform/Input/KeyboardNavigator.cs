@@ -105,7 +105,7 @@ public sealed class KeyboardNavigator
     private void TapAt(ViewObject o)
     {
         var (x, y) = o.CanvasPosition;
-        _engine.Tap(x + o.Width / 2, y + o.Height / 2);
+        _engine.TapForKey(x + o.Width / 2, y + o.Height / 2);
     }
 
     /// <summary>Canvas rectangles of the outlines to draw this frame: every tappable spot while Space is held.</summary>
