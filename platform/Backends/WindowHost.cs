@@ -344,7 +344,7 @@ public sealed class WindowHost : IWindowBackend
         int lastW = Raylib.GetScreenWidth(), lastH = Raylib.GetScreenHeight();
         bool loaded = true; // the first frame is the start-up's
         engine.SceneLoaded += _ => loaded = true;
-        while (!Raylib.WindowShouldClose())
+        while (!_closeAsked && !Raylib.WindowShouldClose())
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
@@ -449,8 +449,12 @@ public sealed class WindowHost : IWindowBackend
         }
     }
 
+    // raylib keeps a close request only until the next poll, and a frame polls many times.
+    private bool _closeAsked;
+
     private void Listen()
     {
+        _closeAsked |= Raylib.WindowShouldClose();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             var m = Raylib.GetMousePosition();

@@ -33,6 +33,7 @@ public sealed class SceneEngine
     private string? _pendingLoad;
     private int _generation;
     private ViewObject? _pressTarget;
+    private bool _pressed; // a release without a press (a back end's repeated edge) is no tap
     private readonly Queue<(bool Down, float X, float Y, bool ByKey)> _pointer = new(8);
     private readonly Queue<string> _keys = new(8);
     private readonly List<ViewObject> _rowPanels = new();
@@ -97,6 +98,7 @@ public sealed class SceneEngine
         _roots.Clear();
         _objects.Clear();
         _pressTarget = null;
+        _pressed = false;
         _pointer.Clear();
         _keys.Clear();
         _rowPanels.Clear();
@@ -173,14 +175,15 @@ public sealed class SceneEngine
         while (_pointer.Count > 0)
         {
             var (down, x, y, byKey) = _pointer.Dequeue();
-            if (down) _pressTarget = HitTest(x, y);
+            if (down) { _pressTarget = HitTest(x, y); _pressed = true; }
             else
             {
                 var target = HitTest(x, y);
                 bool clicks = target != null && ReferenceEquals(target, _pressTarget) && target.IsTappableButton;
-                Tapped?.Invoke(new PointerTap(x, y, clicks ? target : null, target, byKey));
+                if (_pressed) Tapped?.Invoke(new PointerTap(x, y, clicks ? target : null, target, byKey));
                 if (clicks) Click(target!);
                 _pressTarget = null;
+                _pressed = false;
             }
             if (_pendingLoad != null) break;
         }

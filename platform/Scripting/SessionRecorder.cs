@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Velmora.Platform.Scripting;
@@ -32,6 +33,7 @@ public sealed class SessionRecorder : IDisposable
     private Task _writing = Task.CompletedTask;
     private long _frames; // frames a replay has run when it reaches the next command
     private bool _closed, _failed;
+    private readonly List<PosixSignalRegistration> _signals = new();
 
     /// <param name="step">game seconds of a replay's frame (the script runner's step)</param>
     public SessionRecorder(SceneEngine engine, string path, RecordingHeader header, float step = 1f / 60f, TextWriter? errors = null)
@@ -49,6 +51,13 @@ public sealed class SessionRecorder : IDisposable
         engine.KeyPressed += OnKey;
         engine.SceneLoaded += OnScene;
         AppDomain.CurrentDomain.ProcessExit += OnExit;
+        // A kill, a closed terminal or Ctrl+C ends the process without its exit handlers: end the file first,
+        // then let the signal do what it would have done.
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGINT })
+        {
+            try { _signals.Add(PosixSignalRegistration.Create(signal, _ => Close(fromSignal: true))); }
+            catch (PlatformNotSupportedException) { }
+        }
     }
 
     public string Path { get; }
@@ -166,7 +175,9 @@ public sealed class SessionRecorder : IDisposable
     }
 
     /// <summary>Ends the file: the wait up to the last frame run, then <c>quit</c>; waits for the writer.</summary>
-    public void Dispose()
+    public void Dispose() => Close(fromSignal: false);
+
+    private void Close(bool fromSignal)
     {
         Task writing;
         lock (_gate)
@@ -180,6 +191,8 @@ public sealed class SessionRecorder : IDisposable
         _engine.KeyPressed -= OnKey;
         _engine.SceneLoaded -= OnScene;
         AppDomain.CurrentDomain.ProcessExit -= OnExit;
+        // A registration waits for its handler when disposed, so not from inside one.
+        if (!fromSignal) foreach (var r in _signals) r.Dispose();
         lock (_gate)
         {
             if (_pending.Length > 0 && !_failed)
