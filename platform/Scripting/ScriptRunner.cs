@@ -342,7 +342,7 @@ public sealed class ScriptRunner : IFrameDriver
         _ => Format(v) == expected,
     };
 
-    /// <summary>A field of a controller of the current scene, public or not: "wallNo" or "GameManager.wallNo".</summary>
+    /// <summary>A field of a controller of the current scene, public or not: "field" or "Controller.field".</summary>
     public object? ReadField(string reference)
     {
         int dot = reference.IndexOf('.');

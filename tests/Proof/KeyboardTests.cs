@@ -98,6 +98,16 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void Every_close_up_dialog_and_menu_holds_a_way_out_that_Escape_takes()
+    {
+        var rig = new ProofRig(null, "GameScene");
+        var views = RoomComparer.CloseUps(rig.Game!).Select(c => c.View)
+            .Concat(new[] { "imageMenu", "imageSound", "imageHintOn", "imageTitle", "imageOpenBook", "imageReviewAndroid" }.Select(rig.Engine.Get));
+        foreach (var view in views)
+            Assert.True(view.SelfAndDescendants().Any(o => o.Role == ButtonRole.Back && o.IsTappableButton), $"{view.Name} has no button with the role back");
+    }
+
+    [Fact]
     public void Escape_with_nothing_open_or_under_the_blocker_taps_nothing()
     {
         var (rig, _) = InTheRoom();
