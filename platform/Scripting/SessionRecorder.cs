@@ -76,6 +76,7 @@ public sealed class SessionRecorder : IDisposable
                 var what = t.Hit == null ? "nothing"
                     : t.Hit.IsTappableButton ? $"'{t.Hit.Name}' after a press elsewhere"
                     : $"'{t.Hit.Name}', which is not a button";
+                WaitUntilNow(runsAFrame: false);
                 _pending.Append(CultureInfo.InvariantCulture, $"# tap at {Num(t.X)} {Num(t.Y)} reached {what}\n");
                 return;
             }
@@ -103,12 +104,13 @@ public sealed class SessionRecorder : IDisposable
 
     private void OnScene(string _) => Flush();
 
-    // The tap or key happens in this frame of the engine's clock; a replay must run up to the frame before it.
-    private void WaitUntilNow()
+    // The tap or key happens in this frame of the engine's clock; a replay must run up to the frame before it,
+    // and then the command's own frame. A comment runs none, but stands where it happened.
+    private void WaitUntilNow(bool runsAFrame = true)
     {
         long frame = Math.Max(_frames + 1, (long)Math.Round(_engine.Time / _step));
         AppendWait(frame - 1 - _frames);
-        _frames = frame; // the command's own frame
+        _frames = runsAFrame ? frame : frame - 1;
     }
 
     private void AppendWait(long frames)

@@ -65,12 +65,15 @@ public sealed class RecorderTests : IDisposable
             "wait 0.5",
             "tap buttonA",
             "click 150 180",
+            "wait 0.133",
             "# tap at 50 250 reached 'imagePlain', which is not a button",
+            "wait 0.016",
             "# tap at 150 250 reached nothing",
-            "wait 1",
+            "wait 0.85",
             "key Escape",
+            "wait 0.116",
             "# tap at 150 180 reached 'buttonHalf' after a press elsewhere",
-            "wait 0.45",
+            "wait 0.333",
             "quit",
         }, lines[1..]);
         Assert.Equal(new[] { "31 buttonA", "32 buttonHalf", "41 -", "42 -", "94 buttonA by key", "101 -" }, played);
