@@ -160,7 +160,7 @@ public static class Program
             var engine = new SceneEngine(loader, store, audio, platform);
             KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
             if (o.Record != null)
-                recorder = new SessionRecorder(engine, o.Record, new RecordingHeader(WindowHost.Title, GameVersion, platform.SystemLanguage, o.WindowWidth, o.WindowHeight));
+                recorder = new SessionRecorder(engine, o.Record, new RecordingHeader(WindowHost.Title, GameVersion, Language.Code(platform.SystemLanguage), o.WindowWidth, o.WindowHeight));
             engine.LoadSceneNow(FirstScene);
             return engine;
         }
