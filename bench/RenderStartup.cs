@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Raylib_cs;
 using Velmora.Platform;
 using Velmora.Platform.Backends;
@@ -72,9 +71,7 @@ public static class RenderStartup
 
     private static IAudioEngine GameAudio(bool mute)
     {
-        var factory = typeof(Velmora.Game.Program).Assembly.GetType("Velmora.Game.Sound.GameAudio")
-            ?.GetMethod("Create", BindingFlags.Public | BindingFlags.Static, new[] { typeof(bool) });
-        return factory?.Invoke(null, new object[] { mute }) as IAudioEngine ?? new NullAudioEngine();
+        return Velmora.Game.Sound.GameAudio.Create(mute);
     }
 
     private static int RasterTable(float scale)

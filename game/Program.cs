@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Velmora.Platform;
 using Velmora.Platform.Backends;
 using Velmora.Platform.Input;
@@ -30,7 +29,7 @@ public static class Program
 
     public sealed class Options
     {
-        public string? Lang, DataDir, Script, Snapshot, StoreTorture, Record;
+        public string? Lang, DataDir, Script, Snapshot, Record;
         public bool Headless, Fullscreen, Mute, Stats, Help;
         public int WindowWidth = 600, WindowHeight = 900;
         public double Seconds = 5;
@@ -65,7 +64,6 @@ public static class Program
                 case "--mute": o.Mute = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--help" or "-h": o.Help = true; break;
-                case "--store-torture": o.StoreTorture = Value(); break;
                 case "--seconds":
                     var sv = Value();
                     if (!double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || o.Seconds < 0)
@@ -90,7 +88,6 @@ public static class Program
         {
             var o = ParseArgs(args);
             if (o.Help) { Console.Out.Write(Usage); return 0; }
-            if (o.StoreTorture != null) return StoreTorture(o.StoreTorture);
             return Run(o);
         }
         catch (Exception e) when (e is UsageException or SceneException or ScriptException or IOException or UnauthorizedAccessException)
@@ -135,15 +132,10 @@ public static class Program
         if (o.Script != null)
         {
             script = ScriptRunner.FromFile(o.Script, verbs: GameScript.Verbs());
-            script.Screenshotter = FindBackend<IScreenshotter>("SkiaScreenshotter", "Compositor");
+            script.Screenshotter = new SkiaScreenshotter();
         }
 
-        IWindowBackend? window = null;
-        if (o.Snapshot == null && !o.Headless)
-        {
-            window = FindBackend<IWindowBackend>("WindowHost")
-                ?? throw new UsageException("this build has no window back end yet; run with --headless or --snapshot DIR");
-        }
+        WindowHost? window = o.Snapshot == null && !o.Headless ? new WindowHost() : null;
 
         if (o.Record != null && window == null) throw new UsageException("--record writes down a session played in the window; it cannot go with --headless or --snapshot");
         IAudioEngine? audio = null;
@@ -156,7 +148,7 @@ public static class Program
             // In a window the instruments are synthesised once it is open, not competing with its opening; the first events wait for them.
             // Headless time runs faster than the clock and snapshots are still pictures: neither opens the sound device.
             bool silent = o.Mute || window == null;
-            audio = window is WindowHost opening ? new DeferredAudio(() => CreateAudio(silent), opening.Opened) : CreateAudio(silent);
+            audio = window != null ? new DeferredAudio(() => Sound.GameAudio.Create(silent), window.Opened) : Sound.GameAudio.Create(silent);
             var engine = new SceneEngine(loader, store, audio, platform);
             KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
             if (o.Record != null)
@@ -176,12 +168,9 @@ public static class Program
             {
                 var engine = Build();
                 // Captures (sharing) are composed without a window, so a headless run can share too.
-                if (FindBackend<IScreenshotter>("SkiaScreenshotter") is SkiaScreenshotter skia)
-                {
-                    skia.Engine = engine;
-                    platform.ScreenCapture ??= skia;
-                    if (script != null) script.Screenshotter ??= skia;
-                }
+                var skia = new SkiaScreenshotter { Engine = engine };
+                platform.ScreenCapture ??= skia;
+                if (script != null) script.Screenshotter ??= skia;
                 var host = new HeadlessHost(engine) { Stats = stats };
                 code = host.Run(script, script == null ? o.Seconds : double.PositiveInfinity);
             }
@@ -189,7 +178,7 @@ public static class Program
             {
                 var options = new WindowOptions(o.WindowWidth, o.WindowHeight, o.Fullscreen);
                 // The window host builds the scene beside the opening window: start-up is the slower of the two, not their sum.
-                code = window is WindowHost wh ? wh.Run(Build, platform, script, options, stats) : window!.Run(Build(), platform, script, options, stats);
+                code = window!.Run(Build, platform, script, options, stats);
             }
         }
         finally
@@ -203,73 +192,23 @@ public static class Program
 
     /// <summary>The build's version, as the recording's first line names it.</summary>
     public static string GameVersion =>
-        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(Program).Assembly)?.InformationalVersion.Split('+')[0]
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     private static int RunSnapshot(SceneEngine engine, Options o, ScriptRunner? script, FrameStats? stats)
     {
-        var shooter = FindBackend<IScreenshotter>("SkiaScreenshotter", "Compositor")
-            ?? throw new UsageException("this build cannot draw snapshots yet");
+        var shooter = new SkiaScreenshotter();
         Directory.CreateDirectory(o.Snapshot!);
         if (script != null) script.Screenshotter ??= shooter;
         // The game's own captures (sharing) are composed the same way.
-        if (shooter is SkiaScreenshotter skia && engine.Platform is DesktopPlatform desktop)
+        if (engine.Platform is DesktopPlatform desktop)
         {
-            skia.Engine = engine;
-            desktop.ScreenCapture ??= skia;
+            shooter.Engine = engine;
+            desktop.ScreenCapture ??= shooter;
         }
         var host = new HeadlessHost(engine) { Stats = stats };
         int code = host.Run(script, script == null ? o.Seconds : double.PositiveInfinity);
         shooter.SavePng(engine, Path.Combine(o.Snapshot!, (engine.SceneName ?? "scene") + ".png"));
         return code;
-    }
-
-    private static IAudioEngine CreateAudio(bool mute)
-    {
-        // The game's sound content provides the factory; without it the game runs silent.
-        var factory = typeof(Program).Assembly.GetType("Velmora.Game.Sound.GameAudio")
-            ?.GetMethod("Create", BindingFlags.Public | BindingFlags.Static, new[] { typeof(bool) });
-        if (factory?.Invoke(null, new object[] { mute }) is IAudioEngine audio) return audio;
-        return new NullAudioEngine();
-    }
-
-    /// <summary>A back end of the platform assembly, found by name, so this build runs before every back end exists.</summary>
-    private static T? FindBackend<T>(params string[] names) where T : class
-    {
-        foreach (var name in names)
-        {
-            var t = typeof(SceneEngine).Assembly.GetType("Velmora.Platform.Backends." + name)
-                ?? typeof(SceneEngine).Assembly.GetType("Velmora.Platform.Rendering." + name);
-            if (t != null && typeof(T).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
-                return (T)Activator.CreateInstance(t)!;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// Flushes a growing record in a loop until killed, for the crash-safety test of the store: every record
-    /// has keys "n" and "check" with check = n * 7 + 3, and "k0".."k{n%50}".
-    /// </summary>
-    private static int StoreTorture(string path)
-    {
-        var store = new FileStore(path);
-        int n = store.GetInt("n", 0);
-        // The first flush comes before "ready", so a kill always finds a record on disk.
-        Write(store, n);
-        Console.Out.WriteLine("ready");
-        Console.Out.Flush();
-        while (true) Write(store, ++n);
-
-        static void Write(FileStore store, int n)
-        {
-            for (int i = 0; i < 50; i++)
-            {
-                if (i <= n % 50) store.SetInt("k" + i, n);
-                else store.DeleteKey("k" + i);
-            }
-            store.SetInt("n", n);
-            store.SetInt("check", n * 7 + 3);
-            store.Flush();
-        }
     }
 }

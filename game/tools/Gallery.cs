@@ -1,8 +1,8 @@
 using System.Reflection;
 using SkiaSharp;
 using Velmora.Platform;
+using Velmora.Platform.Backends;
 using Velmora.Platform.Rendering;
-using Velmora.Platform.Testing;
 
 namespace Velmora.Game.Tools;
 
@@ -25,11 +25,14 @@ public static class Gallery
     {
         private readonly string _dataDir;
 
+        private readonly FrameLoop _loop;
+
         internal Stage(SceneEngine engine, Compositor compositor, string dataDir)
         {
             Engine = engine;
             Compositor = compositor;
             _dataDir = dataDir;
+            _loop = new FrameLoop(engine);
         }
 
         public SceneEngine Engine { get; }
@@ -39,17 +42,15 @@ public static class Gallery
         public void Run(double seconds)
         {
             long frames = Math.Max(1, (long)Math.Ceiling(seconds / Step - 1e-6));
-            for (long i = 0; i < frames; i++)
-            {
-                Engine.Frame(Step);
-                Engine.Audio.Pump(Step);
-            }
+            // Pictures are rendered between runs, so a frame here draws nothing itself.
+            for (long i = 0; i < frames; i++) _loop.Step(Step);
         }
 
         public SKImage Render(float scale = 1f) => Compositor.Render(Engine, scale);
 
         public void Dispose()
         {
+            _loop.Dispose();
             Engine.Audio.Dispose();
             try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
@@ -62,10 +63,21 @@ public static class Gallery
             new(Path.Combine(baseDir, "scenes"), Path.Combine(baseDir, "art"), cacheDir);
     }
 
-    /// <summary>A store holding every progress key at 1: the room as a relaunch late in the game rebuilds it.</summary>
-    public static MemoryStore SolvedStore()
+    /// <summary>The progress of a gallery run: held in memory only, so making pictures never touches a player's save.</summary>
+    public sealed class RoomStore : IKeyValueStore
     {
-        var store = new MemoryStore();
+        private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+
+        public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+        public void SetInt(string key, int value) => _values[key] = value;
+        public void DeleteKey(string key) => _values.Remove(key);
+        public void Flush() { }
+    }
+
+    /// <summary>A store holding every progress key at 1: the room as a relaunch late in the game rebuilds it.</summary>
+    public static RoomStore SolvedStore()
+    {
+        var store = new RoomStore();
         foreach (var key in GameManager.EraseOrder) store.SetInt(key, 1);
         store.Flush();
         return store;
@@ -160,10 +172,10 @@ public static class Gallery
                 log?.WriteLine(path);
             }
 
-            using (var title = Start(content, Program.FirstScene, new MemoryStore(), compositor, language))
+            using (var title = Start(content, Program.FirstScene, new RoomStore(), compositor, language))
                 Save(title.Render(scale), "title");
 
-            foreach (var (state, store) in new[] { ("new", new MemoryStore()), ("solved", SolvedStore()) })
+            foreach (var (state, store) in new[] { ("new", new RoomStore()), ("solved", SolvedStore()) })
             {
                 using var stage = Start(content, "GameScene", store, compositor, language);
                 var g = stage.Game!;

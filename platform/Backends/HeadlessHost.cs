@@ -13,10 +13,11 @@ public sealed class HeadlessHost
         if (step <= 0) throw new ArgumentOutOfRangeException(nameof(step));
         Engine = engine;
         Step = step;
-        engine.SceneLoaded += _ => _loaded = true;
+        _loop = new FrameLoop(engine) { Draw = _ => Draw?.Invoke(Engine), Started = StartTiming };
     }
 
-    private bool _loaded;
+    private readonly FrameLoop _loop;
+    private long _t0, _a0;
 
     public SceneEngine Engine { get; }
     public float Step { get; }
@@ -30,26 +31,29 @@ public sealed class HeadlessHost
     {
         if (driver == null && double.IsPositiveInfinity(seconds)) throw new ArgumentException("a run needs a driver or a length");
         long frames = double.IsPositiveInfinity(seconds) ? long.MaxValue : (long)Math.Ceiling(seconds / Step - 1e-9);
-        for (long i = 0; i < frames; i++)
+        _loop.Driver = driver;
+        try
         {
-            if (driver != null && !driver.BeforeFrame(Engine)) break;
-            RunFrame();
-            driver?.AfterFrame(Engine);
+            for (long i = 0; i < frames; i++)
+                if (!RunFrame()) break;
         }
+        finally { _loop.Driver = null; }
         return driver?.ExitCode ?? 0;
     }
 
-    /// <summary>One frame: logic, draw, after-draw work of the platform (captures), audio.</summary>
-    public void RunFrame()
+    /// <summary>One frame in the order of <see cref="FrameLoop"/>; false when the run's driver ended it.</summary>
+    public bool RunFrame()
     {
-        long t0 = Stats != null ? Stopwatch.GetTimestamp() : 0;
-        long a0 = Stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
-        Engine.Frame(Step);
-        Draw?.Invoke(Engine);
-        if (Engine.Platform is IAfterFrame after) after.AfterFrameDrawn();
-        Engine.Audio.Pump(Step);
-        Stats?.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - a0, sceneLoaded: _loaded);
-        _loaded = false;
+        if (!_loop.Step(Step)) return false;
+        Stats?.Add(Stopwatch.GetElapsedTime(_t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - _a0, sceneLoaded: _loop.SceneLoaded);
+        return true;
+    }
+
+    private void StartTiming()
+    {
+        if (Stats == null) return;
+        _t0 = Stopwatch.GetTimestamp();
+        _a0 = GC.GetAllocatedBytesForCurrentThread();
     }
 }
 

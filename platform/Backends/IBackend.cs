@@ -21,8 +21,8 @@ public interface IFrameDriver
 public sealed record WindowOptions(int Width, int Height, bool Fullscreen);
 
 /// <summary>
-/// A back end with a display. The game finds <c>Velmora.Platform.Backends.WindowHost</c> at run time, creates it
-/// with a parameterless constructor and runs it; the host owns the loop until the window closes or the driver stops.
+/// A back end with a display (<see cref="WindowHost"/>); the host owns the loop until the window closes or the
+/// driver stops, running each frame in the order of <see cref="FrameLoop"/>.
 /// </summary>
 public interface IWindowBackend
 {

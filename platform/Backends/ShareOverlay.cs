@@ -9,8 +9,9 @@ namespace Velmora.Platform.Backends;
 
 /// <summary>
 /// The desktop's share sheet: a panel drawn over the game showing the captured picture, the text and the
-/// links, with "Copy text", "Open picture" and "Close". While open it takes every tap; failures are shown
-/// in the panel, never thrown. Layout and actions work without a window, so they are testable.
+/// links, with "Copy text", "Open picture" and "Close" in the game's language. While open it takes every tap
+/// and the keys (Esc closes it, Tab / arrows and Enter work its buttons); failures are shown in the panel and
+/// as a notice, never thrown. Layout, actions and keys work without a window, so they are testable.
 /// </summary>
 public sealed class ShareOverlay : IShareSheet, IDisposable
 {
@@ -23,13 +24,25 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
 
     public sealed record Layout(Box Panel, Box Picture, Box Text, Box Status, Box Copy, Box Open, Box Close);
 
-    public static readonly (ShareAction Action, string Label)[] Buttons =
+    public static readonly (ShareAction Action, LocalText Label)[] Buttons =
     {
-        (ShareAction.CopyText, "Copy text"), (ShareAction.OpenPicture, "Open picture"), (ShareAction.Close, "Close"),
+        (ShareAction.CopyText, new("テキストをコピー", "텍스트 복사", "Copy text")),
+        (ShareAction.OpenPicture, new("画像を開く", "이미지 열기", "Open picture")),
+        (ShareAction.Close, new("閉じる", "닫기", "Close")),
     };
 
+    private static readonly LocalText Copied = new("テキストをコピーしました。", "텍스트를 복사했습니다.", "Text copied.");
+    private static readonly LocalText Opening = new("画像を開いています…", "이미지를 여는 중…", "Opening the picture…");
+    private static readonly LocalText NoViewer = new("画像ビューアーを開けません。", "이미지 뷰어를 열 수 없습니다.", "Cannot open a picture viewer.");
+    private static LocalText CopyFailed(string why) =>
+        new($"テキストをコピーできませんでした：{why}", $"텍스트를 복사하지 못했습니다: {why}", $"Could not copy the text: {why}");
+    private static LocalText Missing(string path) =>
+        new($"画像が見つかりません：{path}", $"이미지를 찾을 수 없습니다: {path}", $"The picture {path} is missing.");
+    private static LocalText Unreadable(string path) =>
+        new($"画像を読み込めませんでした：{path}", $"이미지를 읽지 못했습니다: {path}", $"The picture {path} could not be read.");
+
     private static readonly TextStyle BodyStyle = new() { Size = 18, Align = TextAlign.Left, VAlign = TextVAlign.Top, LineSpacing = 1.3f };
-    private static readonly TextStyle StatusStyle = new() { Size = 15, Color = 0xFFC9A24A, Align = TextAlign.Center, VAlign = TextVAlign.Middle };
+    private static readonly TextStyle StatusStyle = new() { Size = 17, Color = 0xFFC9A24A, Align = TextAlign.Center, VAlign = TextVAlign.Middle };
     private static readonly TextStyle ButtonStyle = new() { Size = 17, Align = TextAlign.Center, VAlign = TextVAlign.Middle, Bold = true };
 
     private readonly TextRenderer? _text;
@@ -46,11 +59,19 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
     }
 
     public bool IsOpen { get; private set; }
+    /// <summary>"ja", "ko" or anything else for English: the game's language, for the buttons and messages.</summary>
+    public string Language { get; set; } = "en";
+    /// <summary>Where a failure is also said over the game, bigger than the panel's status line; none in tests that do not ask.</summary>
+    public NoticeBoard? Notices { get; set; }
+    /// <summary>The button Tab, the arrows and Enter work on, or None.</summary>
+    public ShareAction Focus { get; private set; }
     public string Text { get; private set; } = "";
     public string LinkText { get; private set; } = "";
     public string ImagePath { get; private set; } = "";
     /// <summary>The last action's outcome or failure, shown in the panel.</summary>
-    public string Status { get; private set; } = "";
+    public string Status { get => _status; private set => _status = value; }
+    // Also written by the watch on a viewer's exit, from another thread.
+    private volatile string _status = "";
 
     public Action<string> SetClipboard { get; set; } = t => Raylib.SetClipboardText(t);
     public Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
@@ -60,8 +81,9 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
         Text = text ?? "";
         LinkText = linkText ?? "";
         ImagePath = imagePath ?? "";
-        Status = File.Exists(ImagePath) ? "" : $"The picture {ImagePath} is missing.";
+        Status = File.Exists(ImagePath) ? "" : Say(Missing(ImagePath));
         DropPicture();
+        Focus = ShareAction.None;
         IsOpen = true;
     }
 
@@ -69,6 +91,7 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
     {
         IsOpen = false;
         _pressed = ShareAction.None;
+        Focus = ShareAction.None;
         DropPicture();
         DropLabels();
     }
@@ -127,6 +150,37 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
         _pressed = ShareAction.None;
     }
 
+    /// <summary>
+    /// A key while the panel is open: true if the panel took it, so it must not reach the game behind.
+    /// Esc closes; Tab / Shift+Tab and the arrows move over the buttons; Enter runs the one in focus.
+    /// M, F11 and F12 act on the window, not on the game, and pass through.
+    /// </summary>
+    public bool HandleKey(string key)
+    {
+        if (!IsOpen) return false;
+        switch (key)
+        {
+            case "Escape": Close(); break;
+            case "Tab" or "Right" or "Down": MoveFocus(+1); break;
+            case "Shift+Tab" or "Left" or "Up": MoveFocus(-1); break;
+            case "Enter" or "KpEnter":
+                if (Focus == ShareAction.None) MoveFocus(+1);
+                else Run(Focus);
+                break;
+            case "M" or "F11" or "F12": return false;
+        }
+        return true;
+    }
+
+    private void MoveFocus(int by)
+    {
+        int at = Array.FindIndex(Buttons, b => b.Action == Focus);
+        if (at < 0) at = by > 0 ? -1 : Buttons.Length;
+        Focus = Buttons[((at + by) % Buttons.Length + Buttons.Length) % Buttons.Length].Action;
+    }
+
+    private string Say(LocalText text) => text.For(Language);
+
     public void Run(ShareAction action)
     {
         switch (action)
@@ -135,12 +189,12 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
                 try
                 {
                     SetClipboard(LinkText.Length > 0 ? Text + "\n" + LinkText : Text);
-                    Status = "Text copied.";
+                    Status = Say(Copied);
                 }
-                catch (Exception e) { Status = "Could not copy the text: " + e.Message; }
+                catch (Exception e) { Status = Say(CopyFailed(e.Message)); }
                 break;
             case ShareAction.OpenPicture:
-                Status = OpenPicture();
+                OpenPicture();
                 break;
             case ShareAction.Close:
                 Close();
@@ -157,19 +211,28 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
         return psi;
     }
 
-    private string OpenPicture()
+    private void OpenPicture()
     {
-        if (!File.Exists(ImagePath)) return $"The picture {ImagePath} is missing.";
-        var psi = ViewerFor(Path.GetFullPath(ImagePath));
-        try
-        {
-            using var p = StartProcess(psi);
-            return p == null ? $"Could not start {psi.FileName}." : "Opening the picture…";
-        }
+        if (!File.Exists(ImagePath)) { Status = Say(Missing(ImagePath)); return; }
+        string path = Path.GetFullPath(ImagePath);
+        var psi = ViewerFor(path);
+        Process? p;
+        try { p = StartProcess(psi); }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            return $"Could not open the picture with {psi.FileName}: {e.Message}";
+            Console.Error.WriteLine($"warning: could not open {path} with {psi.FileName}: {e.Message}");
+            p = null;
         }
+        if (p == null) { NoViewerFound(path); return; }
+        Status = Say(Opening);
+        // The opener may start and then find no viewer to hand the picture to: it says so by its exit code.
+        DesktopPlatform.WhenFailed(p, () => NoViewerFound(path));
+    }
+
+    private void NoViewerFound(string path)
+    {
+        Status = Say(NoViewer);
+        Notices?.Show(DeskNotices.NoViewerText(path), warning: true, seconds: DeskNotices.WithPathSeconds);
     }
 
     // --- drawing (needs the raylib window) ---------------------------------------------------------------
@@ -193,11 +256,14 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
         foreach (var (action, label) in Buttons)
         {
             var box = action switch { ShareAction.CopyText => l.Copy, ShareAction.OpenPicture => l.Open, _ => l.Close };
-            bool hot = box.Contains(m.X, m.Y);
+            bool hot = box.Contains(m.X, m.Y) || action == Focus;
             var r = R(box);
             Raylib.DrawRectangleRounded(r, 0.35f, 10, hot ? new Color(0x7a, 0x5a, 0x41, 255) : new Color(0x5a, 0x3f, 0x2e, 255));
             Raylib.DrawRectangleRoundedLinesEx(r, 0.35f, 10, 2f, new Color(0xc9, 0xa2, 0x4a, 255));
-            DrawLabel(label, ButtonStyle, box);
+            // The same ring the game's keyboard focus wears.
+            if (action == Focus)
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X - 5, r.Y - 5, r.Width + 10, r.Height + 10), 0.35f, 10, 3f, new Color(120, 200, 255, 255));
+            DrawLabel(label.For(Language), ButtonStyle, box);
         }
     }
 
@@ -209,7 +275,7 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
             try
             {
                 using var decoded = SKBitmap.Decode(ImagePath);
-                if (decoded == null) { if (Status.Length == 0) Status = $"The picture {ImagePath} could not be read."; }
+                if (decoded == null) { if (Status.Length == 0) Status = Say(Unreadable(ImagePath)); }
                 else
                 {
                     using var straight = new SKBitmap(new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
@@ -220,7 +286,7 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                Status = $"The picture {ImagePath} could not be read: {e.Message}";
+                Status = Say(Unreadable(ImagePath)) + " " + e.Message;
             }
         }
         if (_picture is not { } tex || _pictureSize.W == 0) return;

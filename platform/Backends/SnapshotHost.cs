@@ -21,11 +21,11 @@ public sealed class SnapshotHost
     public float Scale { get; }
     public float Step { get; init; } = 1f / 60f;
 
-    /// <summary>Writes the current scene as <c>&lt;folder&gt;/&lt;name&gt;.png</c> and returns the path.</summary>
+    /// <summary>Writes the current scene, with the notice shown over it, as <c>&lt;folder&gt;/&lt;name&gt;.png</c> and returns the path.</summary>
     public string Write(SceneEngine engine, string? name = null)
     {
         string file = Path.Combine(Folder, (name ?? engine.SceneName ?? "scene") + ".png");
-        _compositor.SavePng(engine, file, Scale);
+        _compositor.SavePng(engine, file, Scale, notices: true);
         return file;
     }
 
@@ -33,12 +33,8 @@ public sealed class SnapshotHost
     public string Run(SceneEngine engine, float seconds = 0f, string? name = null)
     {
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / Step));
-        for (int i = 0; i < frames; i++)
-        {
-            engine.Frame(Step);
-            if (engine.Platform is IAfterFrame after) after.AfterFrameDrawn();
-            engine.Audio.Pump(Step);
-        }
+        using (var loop = new FrameLoop(engine))
+            for (int i = 0; i < frames; i++) loop.Step(Step);
         return Write(engine, name);
     }
 }

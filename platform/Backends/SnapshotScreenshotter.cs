@@ -25,7 +25,8 @@ public sealed class SkiaScreenshotter : IScreenshotter, IScreenCapture, IAfterFr
     /// <summary>The engine whose frames captures are taken of.</summary>
     public SceneEngine? Engine { get; set; }
 
-    public void SavePng(SceneEngine engine, string path) => CompositorFor(engine).SavePng(engine, path, Scale);
+    /// <summary>What the player sees, the notice included (scripts' screenshots, snapshots).</summary>
+    public void SavePng(SceneEngine engine, string path) => CompositorFor(engine).SavePng(engine, path, Scale, notices: true);
 
     public void Request(string path) => _requests.Enqueue(path);
 
@@ -35,10 +36,11 @@ public sealed class SkiaScreenshotter : IScreenshotter, IScreenCapture, IAfterFr
         while (_requests.Count > 0)
         {
             string path = _requests.Dequeue();
-            try { SavePng(Engine, path); }
+            try { CompositorFor(Engine).SavePng(Engine, path, Scale); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"screen capture to {path} failed: {e.Message}");
+                Engine.Notices.Show(DeskNotices.CaptureFailedText(path), warning: true, seconds: DeskNotices.WithPathSeconds);
             }
         }
     }

@@ -5,12 +5,13 @@ namespace Velmora.Platform.Backends;
 /// calls made meanwhile are kept in order and replayed on the main thread once it is ready, so the scene
 /// can start, and the window can draw, without waiting for the sound.
 /// </summary>
-public sealed class DeferredAudio : IAudioEngine
+public sealed class DeferredAudio : IAudioEngine, IMutable
 {
     private readonly Task<IAudioEngine> _building;
     private readonly List<(string? Event, object? Owner, string? Param, float Value)> _early = new();
     private IAudioEngine? _ready;
     private float _pendingDt;
+    private bool _muted;
 
     public DeferredAudio(Func<IAudioEngine> create) => _building = Task.Run(create);
 
@@ -25,6 +26,17 @@ public sealed class DeferredAudio : IAudioEngine
 
     /// <summary>The real engine once built; null before.</summary>
     public IAudioEngine? Inner => _ready;
+
+    /// <summary>The M key's mute: kept while the engine is being built and handed to it when it arrives.</summary>
+    public bool Muted
+    {
+        get => _ready is IMutable m ? m.Muted : _muted;
+        set
+        {
+            _muted = value;
+            if (_ready is IMutable m) m.Muted = value;
+        }
+    }
 
     public void PostEvent(string eventName, object? owner)
     {
@@ -64,6 +76,7 @@ public sealed class DeferredAudio : IAudioEngine
     private void Finish(IAudioEngine audio)
     {
         _ready = audio;
+        if (_muted && audio is IMutable m) m.Muted = true;
         foreach (var (ev, owner, param, value) in _early)
         {
             if (ev != null) audio.PostEvent(ev, owner);

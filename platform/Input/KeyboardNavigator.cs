@@ -49,9 +49,14 @@ public sealed class KeyboardNavigator
             case "F12":
                 LastScreenshot = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
                 _engine.Platform.CaptureScreen(LastScreenshot);
+                DeskNotices.ScreenshotSaved(_engine, Path.Combine(_engine.Platform.PersistentDataPath, LastScreenshot));
                 break;
             case "M":
-                if (_engine.Audio is IMutable m) m.Muted = !m.Muted;
+                if (_engine.Audio is IMutable m)
+                {
+                    m.Muted = !m.Muted;
+                    DeskNotices.Sound(_engine, m.Muted);
+                }
                 break;
         }
     }

@@ -21,7 +21,10 @@ public sealed class ArtLibrary : IDisposable
     private readonly string? _cacheDir;
     private readonly Dictionary<string, (byte[] Bytes, string Hash)> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lazy<SKPicture>> _pictures = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string Id, int W, int H), SKImage> _rasters = new();
+    // Most recently used first; the byte count keeps the memory rasters within their budget.
+    private readonly Dictionary<(string Id, int W, int H), LinkedListNode<((string Id, int W, int H) Key, SKImage Image)>> _rasters = new();
+    private readonly LinkedList<((string Id, int W, int H) Key, SKImage Image)> _recent = new();
+    private long _rasterBytes;
     private readonly object _gate = new();
 
     public ArtLibrary(string artDir, string? cacheDir = null)
@@ -36,6 +39,14 @@ public sealed class ArtLibrary : IDisposable
     public int DiskHits => _diskHits;
     private int _rasterised, _diskHits;
 
+    /// <summary>
+    /// Memory the rasters kept by <see cref="Raster"/> may use; beyond it the least recently used go (the disk cache
+    /// keeps them). A raster handed out is drawn at once: it may be let go by a later call that goes over the budget.
+    /// </summary>
+    public long MemoryBudgetBytes { get; set; } = 128L * 1024 * 1024;
+    /// <summary>Bytes of the rasters kept in memory now.</summary>
+    public long MemoryBytes { get { lock (_gate) return _rasterBytes; } }
+
     public string PathOf(string id) => Path.Combine(_artDir, id.Replace('/', Path.DirectorySeparatorChar) + ".svg");
 
     public bool Exists(string id) => File.Exists(PathOf(id));
@@ -48,17 +59,39 @@ public sealed class ArtLibrary : IDisposable
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
+        var key = (id, width, height);
         lock (_gate)
-            if (_rasters.TryGetValue((id, width, height), out var img)) return img;
+            if (_rasters.TryGetValue(key, out var hit)) return Touch(hit);
         SKImage made;
         using (var bmp = RasterBitmap(id, width, height, SKAlphaType.Premul)) made = SKImage.FromBitmap(bmp);
         lock (_gate)
         {
             // Another thread may have made the same raster meanwhile; keep the first.
-            if (_rasters.TryGetValue((id, width, height), out var first)) { made.Dispose(); return first; }
-            _rasters[(id, width, height)] = made;
+            if (_rasters.TryGetValue(key, out var first)) { made.Dispose(); return Touch(first); }
+            _rasters[key] = _recent.AddFirst((key, made));
+            _rasterBytes += RasterBytes(key);
+            // The newest stays even alone over the budget: it is about to be drawn.
+            while (_rasterBytes > MemoryBudgetBytes && _recent.Last is { } oldest && oldest != _recent.First)
+            {
+                _recent.RemoveLast();
+                _rasters.Remove(oldest.Value.Key);
+                _rasterBytes -= RasterBytes(oldest.Value.Key);
+                oldest.Value.Image.Dispose();
+            }
             return made;
         }
+    }
+
+    private static long RasterBytes((string Id, int W, int H) key) => (long)key.W * key.H * 4;
+
+    private SKImage Touch(LinkedListNode<((string Id, int W, int H) Key, SKImage Image)> node)
+    {
+        if (node != _recent.First)
+        {
+            _recent.Remove(node);
+            _recent.AddFirst(node);
+        }
+        return node.Value.Image;
     }
 
     /// <summary>Straight-alpha RGBA pixels, top row first, for GPU uploads that blend unpremultiplied.</summary>
@@ -111,8 +144,10 @@ public sealed class ArtLibrary : IDisposable
     {
         lock (_gate)
         {
-            foreach (var i in _rasters.Values) i.Dispose();
+            foreach (var (_, image) in _recent) image.Dispose();
+            _recent.Clear();
             _rasters.Clear();
+            _rasterBytes = 0;
         }
     }
 

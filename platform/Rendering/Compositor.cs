@@ -30,30 +30,34 @@ public sealed class Compositor
         new((int)MathF.Round(x * scale), (int)MathF.Round(y * scale),
             (int)MathF.Round((x + w) * scale), (int)MathF.Round((y + h) * scale));
 
-    public void Draw(SKCanvas canvas, SceneEngine engine, float scale)
+    /// <param name="notices">draw the engine's current notice over the scene, as the player sees it;
+    /// left out of the game's own captures (the share picture, F12), which are of the room alone</param>
+    public void Draw(SKCanvas canvas, SceneEngine engine, float scale, bool notices = false)
     {
         canvas.Save();
         canvas.ClipRect(new SKRect(0, 0, engine.CanvasWidth * scale, engine.CanvasHeight * scale));
         canvas.Clear(new SKColor(engine.Background));
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) DrawObject(canvas, roots[i], 0, 0, 1f, scale);
+        if (notices && engine.Notices.Current is { } n)
+            NoticeDrawer.Draw(canvas, Text, n.Text, n.Warning, NoticeDrawer.Bounds(Text, n.Text, n.Warning, engine.CanvasWidth), scale);
         canvas.Restore();
     }
 
     /// <summary>The scene as an image of <paramref name="scale"/> × the canvas size.</summary>
-    public SKImage Render(SceneEngine engine, float scale = 1f)
+    public SKImage Render(SceneEngine engine, float scale = 1f, bool notices = false)
     {
         int w = Math.Max(1, (int)MathF.Round(engine.CanvasWidth * scale));
         int h = Math.Max(1, (int)MathF.Round(engine.CanvasHeight * scale));
         using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
             ?? throw new InvalidOperationException($"could not create a {w}x{h} drawing surface");
-        Draw(surface.Canvas, engine, scale);
+        Draw(surface.Canvas, engine, scale, notices);
         return surface.Snapshot();
     }
 
-    public void SavePng(SceneEngine engine, string path, float scale = 1f)
+    public void SavePng(SceneEngine engine, string path, float scale = 1f, bool notices = false)
     {
-        using var image = Render(engine, scale);
+        using var image = Render(engine, scale, notices);
         SavePng(image, path);
     }
 

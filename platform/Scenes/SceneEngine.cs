@@ -45,6 +45,7 @@ public sealed class SceneEngine
         Audio = audio;
         Platform = platform;
         Notices = new NoticeBoard(() => Time, platform.SystemLanguage);
+        if (platform is DesktopPlatform desktop) desktop.Notices ??= Notices;
     }
 
     /// <summary>Short messages drawn over the scene by every back end.</summary>

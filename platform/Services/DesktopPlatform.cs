@@ -52,6 +52,8 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
     public IScreenCapture? ScreenCapture { get; set; }
     /// <summary>Set by the back end that shows a share overlay; prints to the console until then.</summary>
     public IShareSheet ShareSheet { get; set; } = new ConsoleShareSheet();
+    /// <summary>Where the platform says what went wrong for the player (no browser); the engine sets it to its own.</summary>
+    public NoticeBoard? Notices { get; set; }
     /// <summary>Starts a process; replaceable so that tests see what would be run.</summary>
     public Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
 
@@ -119,13 +121,40 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
             _errors.WriteLine($"warning: not opening '{url}': only http and https addresses are opened");
             return;
         }
-        try
-        {
-            using var p = StartProcess(psi);
-        }
+        Process? p;
+        try { p = StartProcess(psi); }
         catch (Exception e)
         {
             _errors.WriteLine($"warning: could not open {url} with {psi.FileName}: {e.Message}");
+            p = null;
+        }
+        if (p == null) NoBrowser(url);
+        // The opener may start and then find no browser: it says so by its exit code.
+        else WhenFailed(p, () => NoBrowser(url));
+    }
+
+    private void NoBrowser(string url) =>
+        Notices?.Show(DeskNotices.NoBrowserText(url), warning: true, seconds: DeskNotices.WithPathSeconds);
+
+    /// <summary>
+    /// Runs <paramref name="failed"/> (on another thread) if an opener started for the player exits with an error.
+    /// Windows' explorer exits with 1 even when it opened the file, so there only a failure to start counts.
+    /// </summary>
+    public static void WhenFailed(Process started, Action failed)
+    {
+        _ = Watch();
+
+        async Task Watch()
+        {
+            using (started)
+            {
+                try
+                {
+                    await started.WaitForExitAsync().ConfigureAwait(false);
+                    if (started.ExitCode != 0 && !OperatingSystem.IsWindows()) failed();
+                }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { /* not ours to watch */ }
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velmora.Platform;
+using Velmora.Platform.Testing;
 
 namespace Velmora.Tests.Platform;
 
@@ -61,13 +62,44 @@ public sealed class EngineDesktopPlatformTests : IDisposable
         Assert.Equal("", errors.ToString());
     }
 
-    [Fact]
-    public void A_failing_browser_is_reported_not_thrown()
+    public static TheoryData<string, string, string> NoBrowser => new()
+    {
+        // No opener at all; an opener that finds no browser (xdg-open exits 3).
+        { "ja", "throw", "ブラウザーを開けません。アドレス：\nhttps://example.org/more" },
+        { "ko", "exit 3", "브라우저를 열 수 없습니다. 주소:\nhttps://example.org/more" },
+        { "en", "none", "Cannot open a browser: the address is\nhttps://example.org/more" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoBrowser))]
+    public void Without_a_browser_the_player_is_told_the_address(string language, string how, string notice)
     {
         var errors = new StringWriter();
-        var platform = new DesktopPlatform("en", _temp.Path, errors) { StartProcess = _ => throw new System.ComponentModel.Win32Exception("no such program") };
-        platform.OpenUrl("https://example.org/");
-        Assert.Contains("no such program", errors.ToString());
+        var platform = new DesktopPlatform(language, _temp.Path, errors);
+        var engine = new SceneEngine(new SceneLoader(_temp.Path, new Dictionary<string, Func<Controller>>()), new MemoryStore(), new RecordingAudio(), platform);
+        platform.StartProcess = how switch
+        {
+            "throw" => _ => throw new System.ComponentModel.Win32Exception("no such program"),
+            "exit 3" => _ => Process.Start(new ProcessStartInfo("sh", ["-c", "exit 3"]) { UseShellExecute = false }),
+            _ => _ => null,
+        };
+        platform.OpenUrl("https://example.org/more");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (engine.Notices.Current == null && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.Equal((notice, true), engine.Notices.Current);
+        if (how == "throw") Assert.Contains("no such program", errors.ToString());
+    }
+
+    [Fact]
+    public void A_browser_that_opens_says_nothing()
+    {
+        var platform = new DesktopPlatform("en", _temp.Path, new StringWriter());
+        var engine = new SceneEngine(new SceneLoader(_temp.Path, new Dictionary<string, Func<Controller>>()), new MemoryStore(), new RecordingAudio(), platform);
+        var opener = Process.Start(new ProcessStartInfo("sh", ["-c", "exit 0"]) { UseShellExecute = false })!;
+        platform.StartProcess = _ => opener;
+        platform.OpenUrl("https://example.org/more");
+        // The watch owns the process now; give its exit time to be seen.
+        for (int i = 0; i < 25; i++) { Assert.Null(engine.Notices.Current); Thread.Sleep(20); }
     }
 
     private sealed class Capture : IScreenCapture, IAfterFrame

@@ -108,6 +108,29 @@ public class RenderArtTests : IDisposable
     }
 
     [Fact]
+    public void Memory_rasters_stay_within_their_budget_and_the_least_recently_used_go_first()
+    {
+        using var art = NewLibrary();
+        // Room for three of the four sizes below; each is a raster of its own.
+        art.MemoryBudgetBytes = 30 * 33 * 4 * 3;
+        int Made() => art.Rasterised + art.DiskHits;
+        var a = art.Raster("walls/halves", 30, 30);
+        art.Raster("walls/halves", 30, 31);
+        art.Raster("walls/halves", 30, 32);
+        Assert.Same(a, art.Raster("walls/halves", 30, 30)); // now the most recently used
+        art.Raster("walls/halves", 30, 33);
+        Assert.True(art.MemoryBytes <= art.MemoryBudgetBytes, $"{art.MemoryBytes} bytes kept");
+
+        int made = Made();
+        Assert.Same(a, art.Raster("walls/halves", 30, 30));
+        art.Raster("walls/halves", 30, 32);
+        Assert.Equal(made, Made());
+        art.Raster("walls/halves", 30, 31); // the one that went: made again
+        Assert.Equal(made + 1, Made());
+        Assert.True(art.MemoryBytes <= art.MemoryBudgetBytes, $"{art.MemoryBytes} bytes kept");
+    }
+
+    [Fact]
     public void Pictures_rasterised_on_many_threads_at_once_agree()
     {
         File.Copy(Path.Combine(RenderFixture.Root(), "art", "ui", "disc.svg"), Path.Combine(_temp.Path, "art", "walls", "disc.svg"));

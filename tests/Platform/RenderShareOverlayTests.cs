@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using Velmora.Platform;
 using System.Diagnostics;
 using Velmora.Platform.Backends;
 using A = Velmora.Platform.Backends.ShareOverlay.ShareAction;
@@ -14,12 +15,17 @@ public class RenderShareOverlayTests : IDisposable
     public RenderShareOverlayTests() => File.WriteAllBytes(_png, new byte[] { 0x89, 0x50, 0x4E, 0x47 });
     public void Dispose() => File.Delete(_png);
 
-    private ShareOverlay Open()
+    private readonly NoticeBoard _notices = new(() => 0, "en");
+
+    private ShareOverlay Open(string language = "en")
     {
+        _notices.Language = language;
         var o = new ShareOverlay
         {
             SetClipboard = _clipboard.Add,
             StartProcess = p => { _started.Add(p); return null; },
+            Language = language,
+            Notices = _notices,
         };
         o.Share("I escaped!", "#VelmoraRoom https://example.org/velmora", _png);
         return o;
@@ -59,6 +65,7 @@ public class RenderShareOverlayTests : IDisposable
         Assert.Equal(new[] { "I escaped!\n#VelmoraRoom https://example.org/velmora" }, _clipboard);
         Assert.True(o.IsOpen);
         Assert.Equal("Text copied.", o.Status);
+        Assert.Null(_notices.Current); // success needs no notice
     }
 
     [Fact]
@@ -80,14 +87,77 @@ public class RenderShareOverlayTests : IDisposable
 
     [Theory]
     [MemberData(nameof(LaunchFailures))]
-    public void A_viewer_that_cannot_start_is_reported_in_the_overlay(Exception failure)
+    public void A_viewer_that_cannot_start_is_reported_with_where_the_picture_is(Exception failure)
     {
         var o = Open();
         o.StartProcess = _ => throw failure;
         o.Run(A.OpenPicture);
         Assert.True(o.IsOpen);
-        Assert.Contains("Could not open the picture", o.Status);
-        Assert.Contains(failure.Message, o.Status);
+        Assert.Equal("Cannot open a picture viewer.", o.Status);
+        Assert.Equal(("Cannot open a picture viewer: the picture is at\n" + Path.GetFullPath(_png), true), _notices.Current);
+    }
+
+    [Fact]
+    public void An_opener_that_starts_but_finds_no_viewer_is_reported_when_it_exits()
+    {
+        var o = Open("ko");
+        // xdg-open without a viewer for the picture exits with 3 or 4.
+        o.StartProcess = _ => Process.Start(new ProcessStartInfo("sh", ["-c", "exit 3"]) { UseShellExecute = false });
+        o.Run(A.OpenPicture);
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (_notices.Current == null && DateTime.UtcNow < until) Thread.Sleep(20);
+        Assert.Equal(("이미지 뷰어를 열 수 없습니다. 이미지 위치:\n" + Path.GetFullPath(_png), true), _notices.Current);
+        Assert.Equal("이미지 뷰어를 열 수 없습니다.", o.Status);
+    }
+
+    public static TheoryData<string, string[], string> Languages => new()
+    {
+        { "ja", ["テキストをコピー", "画像を開く", "閉じる"], "テキストをコピーしました。" },
+        { "ko", ["텍스트 복사", "이미지 열기", "닫기"], "텍스트를 복사했습니다." },
+        { "en", ["Copy text", "Open picture", "Close"], "Text copied." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_panel_speaks_the_games_language(string language, string[] labels, string copied)
+    {
+        var o = Open(language);
+        Assert.Equal(labels, ShareOverlay.Buttons.Select(b => b.Label.For(o.Language)));
+        o.Run(A.CopyText);
+        Assert.Equal(copied, o.Status);
+    }
+
+    [Fact]
+    public void While_open_it_takes_the_keys_and_hands_them_back_when_closed()
+    {
+        var o = Open();
+        // The game's own keys stop at the panel: nothing turns or taps behind it.
+        foreach (var key in new[] { "Left", "Right", "Up", "Down", "Space", "Q" }) Assert.True(o.HandleKey(key), key);
+        // What acts on the window, not the game, passes.
+        foreach (var key in new[] { "M", "F11", "F12" }) Assert.False(o.HandleKey(key), key);
+
+        // The arrows move over the buttons (Left from none lands on the last), as Tab does, wrapping.
+        Assert.Equal(A.CopyText, o.Focus);
+        var seen = new List<A>();
+        for (int i = 0; i < 3; i++) { o.HandleKey("Tab"); seen.Add(o.Focus); }
+        Assert.Equal(new[] { A.OpenPicture, A.Close, A.CopyText }, seen);
+        o.HandleKey("Shift+Tab");
+        Assert.Equal(A.Close, o.Focus);
+        o.HandleKey("Tab");
+        Assert.True(o.HandleKey("Enter"));
+        Assert.Single(_clipboard);
+        Assert.True(o.IsOpen);
+
+        Assert.True(o.HandleKey("Escape"));
+        Assert.False(o.IsOpen);
+        foreach (var key in new[] { "Escape", "Tab", "Enter", "Left", "Right" }) Assert.False(o.HandleKey(key), key + " after closing");
+
+        // Opened again, it starts with no button in focus; Enter first picks one rather than running it.
+        o.Share("again", "", _png);
+        Assert.Equal(A.None, o.Focus);
+        o.HandleKey("Enter");
+        Assert.Equal(A.CopyText, o.Focus);
+        Assert.Single(_clipboard);
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void A_flush_killed_at_any_moment_leaves_a_complete_old_or_new_record()
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "VelmoraRoom.dll");
+        var game = Path.Combine(AppContext.BaseDirectory, "Velmora.TestSupport.dll");
         var rng = new Random(1234);
         int last = 0;
         for (int round = 0; round < 24; round++)

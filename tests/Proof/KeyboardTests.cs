@@ -7,9 +7,9 @@ namespace Velmora.Tests.Proof;
 public sealed class KeyboardTests
 {
     /// <summary>A new game past the start-up wait, on wall 1.</summary>
-    private static (ProofRig Rig, KeyboardNavigator Keys) InTheRoom(IAudioEngine? audio = null)
+    private static (ProofRig Rig, KeyboardNavigator Keys) InTheRoom(IAudioEngine? audio = null, string language = "en")
     {
-        var rig = new ProofRig(null, "GameScene", audio);
+        var rig = new ProofRig(null, "GameScene", audio, language);
         var keys = KeyboardNavigator.For(rig.Engine);
         rig.Run(5.5);
         Assert.Equal(1, rig.Game!.wallNo);
@@ -102,7 +102,7 @@ public sealed class KeyboardTests
     {
         var rig = new ProofRig(null, "GameScene");
         var views = RoomComparer.CloseUps(rig.Game!).Select(c => c.View)
-            .Concat(new[] { "imageMenu", "imageSound", "imageHintOn", "imageTitle", "imageOpenBook", "imageReviewAndroid" }.Select(rig.Engine.Get));
+            .Concat(new[] { "imageMenu", "imageSound", "imageHintOn", "imageTitle", "imageKeys", "imageOpenBook", "imageReviewAndroid" }.Select(rig.Engine.Get));
         foreach (var view in views)
             Assert.True(view.SelfAndDescendants().Any(o => o.Role == ButtonRole.Back && o.IsTappableButton), $"{view.Name} has no button with the role back");
     }
@@ -207,6 +207,80 @@ public sealed class KeyboardTests
         Press(rig, "M", 0.1);
         Assert.False(audio.Muted);
     }
+
+    [Fact]
+    public void M_mutes_the_window_s_sound_while_it_is_still_being_built_and_after()
+    {
+        // In the window the sound engine arrives late, behind a stand-in that keeps what is asked of it meanwhile.
+        var gate = new ManualResetEventSlim();
+        var real = new MutableAudio();
+        var deferred = new Velmora.Platform.Backends.DeferredAudio(() => { gate.Wait(); return real; });
+        var (rig, _) = InTheRoom(deferred);
+        Press(rig, "M", 0.1);
+        Assert.Equal(("Sound muted (M to unmute)", false), rig.Engine.Notices.Current);
+        gate.Set();
+        deferred.Wait();
+        Assert.True(real.Muted);
+        Press(rig, "M", 0.1);
+        Assert.False(real.Muted);
+    }
+
+    [Theory]
+    [InlineData("ja", "ミュート中（M で解除）", "サウンド オン", "スクリーンショットを保存：")]
+    [InlineData("ko", "음소거 (M으로 해제)", "소리 켜짐", "스크린샷을 저장했습니다")]
+    [InlineData("en", "Sound muted (M to unmute)", "Sound on", "Screenshot saved")]
+    public void M_and_F12_say_what_they_did_in_the_players_language(string language, string muted, string soundOn, string saved)
+    {
+        var (rig, keys) = InTheRoom(new MutableAudio(), language);
+        Press(rig, "M", 0.1);
+        Assert.Equal((muted, false), rig.Engine.Notices.Current);
+        Press(rig, "M", 0.1);
+        Assert.Equal((soundOn, false), rig.Engine.Notices.Current);
+        Press(rig, "F12", 0.1);
+        var (text, warning) = rig.Engine.Notices.Current!.Value;
+        Assert.False(warning);
+        Assert.StartsWith(saved, text);
+        // Where it went, in full, so the player can find it.
+        Assert.EndsWith(Path.Combine(rig.Platform.PersistentDataPath, keys.LastScreenshot!), text);
+        // Brief: gone again after a few seconds.
+        rig.Run(8);
+        Assert.Null(rig.Engine.Notices.Current);
+    }
+
+    [Fact]
+    public void The_sound_panel_shows_the_mute_of_M_and_can_lift_it()
+    {
+        var audio = new MutableAudio();
+        var (rig, _) = InTheRoom(audio);
+        Do(rig, "tap @PushbuttonMenu", "tap @PushbuttonSound");
+        Assert.False(rig.Engine.IsReachable(rig.Engine.Get("buttonSoundUnmute")));
+        Press(rig, "M", 0.1);
+        Do(rig, "tap @PushbuttonSoundUnmute");
+        Assert.False(audio.Muted);
+        Assert.Equal(("Sound on", false), rig.Engine.Notices.Current);
+        // The three switches were never touched: each category is still on.
+        Assert.All(new[] { "buttonSoundIOn", "buttonSoundPOn", "buttonSoundSOn" }, n => Assert.True(Shown(rig, n), n));
+        Assert.False(Shown(rig, "buttonSoundUnmute"));
+    }
+
+    [Fact]
+    public void The_keys_page_opens_from_the_menu_by_keys_alone_and_names_every_desktop_key()
+    {
+        var (rig, keys) = InTheRoom();
+        Do(rig, "tap @PushbuttonMenu");
+        while (keys.Focus?.Name != "buttonKeys") { Press(rig, "Tab", 0); rig.Frame(); }
+        Press(rig, "Enter", 0.2);
+        var page = rig.Engine.Get("imageKeys");
+        Assert.True(page.Visible);
+        var texts = string.Join("\n", Texts(page));
+        foreach (var key in new[] { "Space", "←", "→", "Tab", "Enter", "Esc", "M", "F11", "F12" }) Assert.Contains(key, texts);
+        Press(rig, "Escape", 0.2);
+        Assert.False(page.Visible);
+        Assert.True(Shown(rig, "imageMenu"));
+    }
+
+    private static IEnumerable<string> Texts(ViewObject o) =>
+        (o.Text is { } t ? new[] { t } : []).Concat(o.Children.SelectMany(Texts));
 
     [Fact]
     public void A_muted_mixer_is_silent_and_plays_on_in_time()

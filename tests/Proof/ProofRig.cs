@@ -18,9 +18,9 @@ internal sealed class ProofRig : GameRig
     public static string SceneDir => Path.Combine(BaseDir, "scenes");
     public static string ArtDir => Path.Combine(BaseDir, "art");
 
-    public ProofRig(MemoryStore? store = null, string firstScene = Program.FirstScene, IAudioEngine? audio = null)
+    public ProofRig(MemoryStore? store = null, string firstScene = Program.FirstScene, IAudioEngine? audio = null, string language = "en")
         : base(p => new SceneLoader(SceneDir, Program.ControllerTypes(),
-            id => File.Exists(Path.Combine(ArtDir, id + ".svg")), () => p.SystemLanguage), firstScene, store, "en", audio) { }
+            id => File.Exists(Path.Combine(ArtDir, id + ".svg")), () => p.SystemLanguage), firstScene, store, language, audio) { }
 
     /// <summary>A second engine on a copy of what this one has committed, as a relaunch after a kill would find it.</summary>
     public ProofRig Relaunch(string scene = "GameScene")

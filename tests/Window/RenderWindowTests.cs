@@ -166,6 +166,40 @@ public class RenderWindowTests
     }
 
     [DisplayFact]
+    public void The_window_draws_a_notice_over_the_scene_as_the_snapshot_does()
+    {
+        VirtualDisplay.Ensure();
+        using var f = new RenderFixture();
+        string shot = Path.Combine(f.TempDir, "notice.png");
+        var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100 };
+        host.Run(f.Engine, new DesktopPlatform("en", f.TempDir), new Frames(12, n =>
+        {
+            if (n == 4) f.Engine.Notices.Show("Sound on");
+            if (n == 12) host.RequestFramebufferCapture(shot);
+        }), new WindowOptions(400, 300, false), null);
+        using var window = SKBitmap.Decode(shot);
+        using var plain = f.Render();
+        using var image = f.Compositor.Render(f.Engine, 1f, notices: true);
+        using var snapshot = Pictures.ToBitmap(image);
+        var pill = NoticeDrawer.Bounds(f.Text, "Sound on", false, f.Engine.CanvasWidth);
+        Assert.True(pill.Left >= 0 && pill.Right <= f.Engine.CanvasWidth, $"the notice {pill} leaves the canvas");
+        int differing = 0, changed = 0, total = 0;
+        for (int y = (int)pill.Top; y < (int)pill.Bottom; y++)
+            for (int x = (int)pill.Left; x < (int)pill.Right; x++)
+            {
+                var a = snapshot.GetPixel(x, y);
+                var b = window.GetPixel(x + 100, y);
+                var c = plain.GetPixel(x, y);
+                total++;
+                if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 24) differing++;
+                if (Math.Abs(c.Red - b.Red) + Math.Abs(c.Green - b.Green) + Math.Abs(c.Blue - b.Blue) > 24) changed++;
+            }
+        RenderFixture.Keep(window, "window-notice");
+        Assert.True(changed > total / 2, $"only {changed} of {total} pixels under the notice differ from the scene without it");
+        Assert.True(differing < total / 50, $"{differing} of {total} pixels of the notice differ between the window and the snapshot");
+    }
+
+    [DisplayFact]
     public void Steady_window_frames_allocate_nothing()
     {
         VirtualDisplay.Ensure();

@@ -1,0 +1,126 @@
+using SkiaSharp;
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Platform.Backends;
+
+/// <summary>Rasters made before they were drawn (before the window existed, or for a scene's first frame), waiting to become textures.</summary>
+internal sealed class WaitingRasters : IDisposable
+{
+    public readonly Dictionary<(string Id, int W, int H), SKBitmap> Pictures = new();
+    public readonly Dictionary<TextKey, SKBitmap> Texts = new();
+    public readonly Dictionary<ShapeKey, SKBitmap> Shapes = new();
+
+    public int Count => Pictures.Count + Texts.Count + Shapes.Count;
+
+    public void Dispose()
+    {
+        foreach (var b in Pictures.Values) b.Dispose();
+        foreach (var b in Texts.Values) b.Dispose();
+        foreach (var b in Shapes.Values) b.Dispose();
+        Shapes.Clear();
+        Pictures.Clear();
+        Texts.Clear();
+    }
+}
+
+/// <summary>The first frame's pictures, texts and shapes, rasterised while the window opens.</summary>
+internal static class StartupPrefetch
+{
+    public static void Run(SceneEngine engine, ArtLibrary art, TextRenderer text, string iconPicture, int windowWidth, int windowHeight, WaitingRasters into)
+    {
+        // The framebuffer's pixel ratio is unknown until the window exists; guess 1 (a wrong guess only wastes the work).
+        var box = Letterbox.Fit(windowWidth, windowHeight, engine.CanvasWidth, engine.CanvasHeight);
+        var roots = engine.Roots;
+        var wanted = new HashSet<(string Id, int W, int H)>();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], 0, 0, box.PixelScale, wanted, text, into);
+        if (art.Exists(iconPicture)) wanted.Add((iconPicture, RaylibWindow.IconSize, RaylibWindow.IconSize));
+        // Pictures are independent: on a first start, drawing them from SVG in parallel divides the wait.
+        var made = new System.Collections.Concurrent.ConcurrentDictionary<(string Id, int W, int H), SKBitmap>();
+        Parallel.ForEach(wanted, key =>
+        {
+            try { made[key] = art.RasterUnpremul(key.Id, key.W, key.H); }
+            catch (ArtException) { /* reported when drawn */ }
+        });
+        foreach (var (k, b) in made) into.Pictures[k] = b;
+    }
+
+    private static void Collect(ViewObject o, float ox, float oy, float scale, HashSet<(string Id, int W, int H)> pictures, TextRenderer text, WaitingRasters into)
+    {
+        if (!o.ActiveSelf) return;
+        float x = ox + o.X, y = oy + o.Y;
+        var px = Compositor.PixelRect(x, y, o.Width, o.Height, scale);
+        if (px.Width > 0 && px.Height > 0)
+        {
+            var pic = o.DisplayPicture ?? o.Picture;
+            var (rw, rh) = Rasters.PictureSize(o, scale);
+            if (pic != null) pictures.Add((pic, rw, rh));
+            if ((o.Border != 0 && o.BorderWidth > 0) || (o.Fill != 0 && o.CornerRadius > 0))
+            {
+                var key = new ShapeKey(o.Fill, o.Border, o.BorderWidth, o.CornerRadius, px.Width, px.Height, scale);
+                if (!into.Shapes.ContainsKey(key)) into.Shapes[key] = Rasters.Shape(key);
+            }
+            if (!string.IsNullOrEmpty(o.Text))
+            {
+                var key = new TextKey(o.Text, o.TextStyle ?? Rasters.DefaultStyle, px.Width, px.Height);
+                if (!into.Texts.ContainsKey(key)) into.Texts[key] = Rasters.Text(text, key, scale);
+            }
+        }
+        foreach (var c in o.Children) Collect(c, x, y, scale, pictures, text, into);
+    }
+}
+
+/// <summary>
+/// After a scene appears or the window settles at a new size, every picture of the scene (hidden ones
+/// too: other walls, close-ups, animation frames) is prepared in the background, most likely first: what
+/// is shown, then what the shown objects hold hidden, then the rest. The first few are kept decoded,
+/// the rest made sure of in the disk cache, so showing any of them never draws SVG on this thread.
+/// </summary>
+internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, WindowFrame frame)
+{
+    private (string? Scene, float Scale) _warmedFor;
+
+    /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
+    public int ReadyBudgetCanvases { get; init; } = 4;
+    /// <summary>Disk space the picture cache may use; the oldest entries go beyond it.</summary>
+    public long CacheLimitBytes { get; init; } = 256L * 1024 * 1024;
+
+    public void AfterFrame(SceneEngine engine)
+    {
+        if (frame.Resizing) return;
+        float scale = frame.Box.PixelScale;
+        if (_warmedFor.Scene == engine.SceneName && _warmedFor.Scale == scale) return;
+        Start(engine, scale);
+    }
+
+    // Apart from its caller, so the closures below are only allocated when warming really starts.
+    private void Start(SceneEngine engine, float scale)
+    {
+        _warmedFor = (engine.SceneName, scale);
+        var plan = new List<PicturePreparer.Key>();
+        var hidden = new List<ViewObject>();
+        void Add(ViewObject o)
+        {
+            var (w, h) = Rasters.PictureSize(o, scale);
+            if (o.Picture != null) plan.Add(new(o.Picture, w, h));
+            if (o.Animation != null) foreach (var f in o.Animation.Frames) plan.Add(new(f, w, h));
+        }
+        void Shown(ViewObject o)
+        {
+            if (!o.ActiveSelf) { hidden.Add(o); return; }
+            Add(o);
+            foreach (var c in o.Children) Shown(c);
+        }
+        void All(ViewObject o)
+        {
+            Add(o);
+            foreach (var c in o.Children) All(c);
+        }
+        foreach (var r in engine.Roots) Shown(r);
+        int shown = plan.Count;
+        foreach (var o in hidden) All(o);
+        foreach (var o in engine.AllObjects) Add(o);
+        preparer.BudgetBytes = ReadyBudgetCanvases * frame.CanvasBytes;
+        long limit = CacheLimitBytes;
+        preparer.SetPlan(plan, shown, () => art.PruneCache(limit));
+    }
+}

@@ -1,0 +1,165 @@
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Velmora.Platform.Backends;
+
+/// <summary>A window could not be opened (no display, no GL).</summary>
+public sealed class NoDisplayException(string message) : IOException(message);
+
+/// <summary>
+/// The raylib window itself: whether a display exists, opening and closing, the icon, fullscreen, the cursor,
+/// and reading back its own pixels.
+/// </summary>
+internal sealed class RaylibWindow
+{
+    public const int IconSize = 64;
+
+    private readonly Queue<string> _framebufferCaptures = new();
+    private MouseCursor _cursor = MouseCursor.Default;
+
+    // raylib crashes inside InitWindow when the display cannot be opened, so ask the X server first.
+    public static unsafe bool DisplayAvailable(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+            return false;
+        }
+        // libX11 stays loaded: unloading it under the window library, which loads and drops it on each
+        // window, left later windows of the same process unable to open the display.
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+        // The window library makes Xlib thread-safe before it connects; that must precede every Xlib call, ours too.
+        if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads))
+            ((delegate* unmanaged<int>)initThreads)();
+        var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+        if (d == IntPtr.Zero) { why = $"cannot open the X display '{display}'"; return false; }
+        ((delegate* unmanaged<IntPtr, int>)close)(d);
+        return true;
+    }
+
+    // Kept apart and small, so the JIT has little to compile before the window starts opening.
+    public static bool Open(int width, int height, string title, bool reuse)
+    {
+        if (reuse && Raylib.IsWindowReady())
+        {
+            Raylib.SetWindowSize(width, height);
+            return true;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No vsync: we pace frames ourselves so input can be polled while waiting (see WindowInput.PaceAndListen).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        bool ready = Raylib.IsWindowReady();
+        MemoryCare.Trace("window open");
+        return ready;
+    }
+
+    public static void Close(bool reuse)
+    {
+        if (!reuse) Raylib.CloseWindow();
+    }
+
+    public static void SetUp(int minWidth, int minHeight)
+    {
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
+    }
+
+    public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    public static unsafe void SetIcon(SKBitmap straight)
+    {
+        var image = new Image
+        {
+            Data = (void*)straight.GetPixels(),
+            Width = straight.Width,
+            Height = straight.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.SetWindowIcon(image);
+    }
+
+    public void SetCursor(MouseCursor want)
+    {
+        if (want == _cursor) return;
+        Raylib.SetMouseCursor(want);
+        _cursor = want;
+    }
+
+    public bool CapturePending => _framebufferCaptures.Count > 0;
+
+    public void RequestCapture(string path) => _framebufferCaptures.Enqueue(path);
+
+    /// <summary>Writes what is drawn so far, before the buffers swap, to every requested file.</summary>
+    public void Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            while (_framebufferCaptures.Count > 0)
+            {
+                string path = Path.GetFullPath(_framebufferCaptures.Dequeue());
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"could not write {path}");
+            }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public static Color ToColor(uint argb, float alpha)
+    {
+        byte a = (byte)Math.Clamp(((argb >> 24) & 0xFF) * alpha, 0, 255);
+        return new Color((byte)(argb >> 16), (byte)(argb >> 8), (byte)argb, a);
+    }
+}
+
+/// <summary>Textures on the GPU through raylib, bilinear filtered.</summary>
+internal sealed class RaylibTextures : ITextureUploader
+{
+    public static readonly RaylibTextures Instance = new();
+
+    public Texture2D Upload(SKBitmap straight) => UploadBitmap(straight);
+
+    public static unsafe Texture2D UploadBitmap(SKBitmap straight)
+    {
+        var image = new Image
+        {
+            Data = (void*)straight.GetPixels(),
+            Width = straight.Width,
+            Height = straight.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        // The texture copies the pixels; the bitmap keeps ownership of its memory.
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public unsafe Texture2D CreateEmpty(int width, int height)
+    {
+        var tex = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    public unsafe void UpdateRows(Texture2D texture, int top, int rows, IntPtr pixels) =>
+        Raylib.UpdateTextureRec(texture, new Rectangle(0, top, texture.Width, rows), (void*)pixels);
+
+    public void Unload(Texture2D texture) => Raylib.UnloadTexture(texture);
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Platform.Input;
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Platform.Backends;
+
+/// <summary>
+/// Draws the scene tree into the letterbox from the texture cache, and the keyboard's marks over it. Pixel
+/// rects are snapped in framebuffer pixels, as the snapshot's compositor snaps them, so both show the same.
+/// </summary>
+internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
+{
+    public void DrawScene(SceneEngine engine)
+    {
+        textures.PrepareMissing(engine);
+        var b = frame.Box;
+        Raylib.BeginScissorMode((int)MathF.Round(b.OffsetX * b.PixelsPerUnit), (int)MathF.Round(b.OffsetY * b.PixelsPerUnit),
+            (int)MathF.Ceiling(b.Width * b.PixelsPerUnit), (int)MathF.Ceiling(b.Height * b.PixelsPerUnit));
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) DrawObject(roots[i], 0, 0, 1f);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawObject(ViewObject o, float ox, float oy, float parentAlpha)
+    {
+        if (!o.ActiveSelf) return;
+        float alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
+        float x = ox + o.X, y = oy + o.Y;
+        if (alpha > 0.001f)
+        {
+            // Pixel rect in framebuffer pixels relative to the canvas origin; drawn in window units.
+            var box = frame.Box;
+            float ps = box.PixelScale;
+            var px = Compositor.PixelRect(x, y, o.Width, o.Height, ps);
+            var dest = new Rectangle(
+                box.OffsetX + px.Left / box.PixelsPerUnit, box.OffsetY + px.Top / box.PixelsPerUnit,
+                px.Width / box.PixelsPerUnit, px.Height / box.PixelsPerUnit);
+            if (px.Width > 0 && px.Height > 0)
+            {
+                DrawFill(o, dest, px.Width, px.Height, alpha);
+                var pic = o.DisplayPicture ?? o.Picture;
+                var (rw, rh) = Rasters.PictureSize(o, ps);
+                if (pic != null && textures.Picture(pic, rw, rh) is { } tex) DrawTexture(tex, dest, alpha);
+                if (!string.IsNullOrEmpty(o.Text) && textures.Text(o.Text, o.TextStyle ?? Rasters.DefaultStyle, px.Width, px.Height) is { } t) DrawTexture(t, dest, alpha);
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawObject(children[i], x, y, alpha);
+    }
+
+    private void DrawFill(ViewObject o, Rectangle dest, int pw, int ph, float alpha)
+    {
+        bool border = o.Border != 0 && o.BorderWidth > 0;
+        if (o.Fill == 0 && !border) return;
+        if (!border && o.CornerRadius <= 0)
+        {
+            // Pixel-aligned plain rectangles need no antialiasing: draw them directly.
+            Raylib.DrawRectangleRec(dest, RaylibWindow.ToColor(o.Fill, alpha));
+            return;
+        }
+        // Rounded shapes and outlines come from Skia, antialiased and identical to the snapshot's.
+        var key = new ShapeKey(o.Fill, o.Border, o.BorderWidth, o.CornerRadius, pw, ph, frame.Box.PixelScale);
+        DrawTexture(textures.Shape(key), dest, alpha);
+    }
+
+    private static void DrawTexture(Texture2D tex, Rectangle dest, float alpha)
+    {
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, new Color(255, 255, 255, (int)MathF.Round(alpha * 255f)));
+    }
+
+    // The focus ring and, while Space is held, an outline round every tappable spot: drawn over the scene only.
+    public void DrawKeyboardMarks(SceneEngine engine, KeyboardNavigator nav)
+    {
+        // Asked only while shown: the outline list is built afresh each time, and a steady frame allocates nothing.
+        if (nav.OutlinesShown)
+            foreach (var (x, y, w, h) in nav.Outlines()) DrawOutline(x, y, w, h, new Color(255, 246, 200, 235), 4f);
+        if (nav.Focus is { } f && engine.IsReachable(f))
+        {
+            var (x, y) = f.CanvasPosition;
+            DrawOutline(x - 6, y - 6, f.Width + 12, f.Height + 12, new Color(120, 200, 255, 255), 5f);
+        }
+    }
+
+    private void DrawOutline(float x, float y, float w, float h, Color color, float thickness)
+    {
+        var box = frame.Box;
+        var (wx, wy) = box.ToWindow(x, y);
+        var rect = new Rectangle(wx, wy, w * box.Scale, h * box.Scale);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.12f, 6, thickness, color);
+    }
+}

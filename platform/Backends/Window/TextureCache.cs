@@ -1,0 +1,356 @@
+using Raylib_cs;
+using SkiaSharp;
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Platform.Backends;
+
+/// <summary>Where textures come from: the GPU in the window, a recorder in tests.</summary>
+internal interface ITextureUploader
+{
+    /// <summary>A texture holding a copy of the straight-alpha pixels; the bitmap keeps its memory.</summary>
+    Texture2D Upload(SKBitmap straight);
+    /// <summary>A texture of this size whose pixels are sent later, in bands.</summary>
+    Texture2D CreateEmpty(int width, int height);
+    /// <summary>Sends <paramref name="rows"/> rows of RGBA pixels starting at row <paramref name="top"/>.</summary>
+    void UpdateRows(Texture2D texture, int top, int rows, IntPtr pixels);
+    void Unload(Texture2D texture);
+}
+
+/// <summary>
+/// The window's textures: pictures, texts and shapes at the sizes shown, each kept while drawn and let go some
+/// frames after it last was; picture textures within a budget (least recently drawn go first); uploads within
+/// a per-frame budget, a picture over it going up in bands over the next frames.
+/// </summary>
+internal sealed class TextureCache
+{
+    public const int EvictAfterFrames = 600;
+    // Texts are cheap to redraw and may change often (counters), so their textures go sooner.
+    public const int EvictTextsAfterFrames = 90;
+
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public long LastUsed;
+    }
+
+    private sealed class PartialUpload((string Id, int W, int H) key, SKBitmap bitmap, Texture2D texture)
+    {
+        public readonly (string Id, int W, int H) Key = key;
+        public readonly SKBitmap Bitmap = bitmap;
+        public readonly Texture2D Texture = texture;
+        public int Rows;
+    }
+
+    private readonly ITextureUploader _gpu;
+    private readonly WindowFrame _frame;
+    private readonly PicturePreparer _preparer;
+    private readonly WaitingRasters _waiting;
+    private readonly TextWorker? _textWorker;
+    private readonly TextRenderer? _textRenderer;
+
+    private readonly Dictionary<(string Id, int W, int H), Entry> _pictures = new();
+    private readonly Dictionary<string, Entry> _latestPicture = new(StringComparer.Ordinal);
+    private readonly Dictionary<TextKey, Entry> _texts = new();
+    private readonly Dictionary<ShapeKey, Entry> _shapes = new();
+    private readonly HashSet<string> _badPictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Id, int W, int H), PartialUpload> _uploading = new();
+    private readonly List<(string Id, int W, int H)> _evictPictures = new();
+    private readonly List<TextKey> _evictTexts = new();
+    private readonly List<ShapeKey> _evictShapes = new();
+    private readonly List<(long LastUsed, (string Id, int W, int H) Key)> _lru = new();
+    private readonly List<(string Id, int W, int H)> _missing = new();
+    private readonly HashSet<(string Id, int W, int H)> _missingSet = new();
+    private bool _mustComplete;
+    private long _pictureTextureBytes;
+
+    public TextureCache(ITextureUploader gpu, WindowFrame frame, PicturePreparer preparer, WaitingRasters waiting,
+        TextWorker? textWorker = null, TextRenderer? textRenderer = null)
+    {
+        _gpu = gpu;
+        _frame = frame;
+        _preparer = preparer;
+        _waiting = waiting;
+        _textWorker = textWorker;
+        _textRenderer = textRenderer;
+    }
+
+    /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
+    public int TextureBudgetCanvases { get; init; } = 12;
+    /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
+    public float UploadBudgetCanvases { get; init; } = 0.5f;
+
+    public long UploadedThisFrame { get; private set; }
+    public int MadeThisFrame { get; private set; }
+    public long PictureTextureBytes => _pictureTextureBytes;
+    public int TextureCount => _pictures.Count + _texts.Count + _shapes.Count;
+
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var e in _pictures.Values) bytes += (long)e.Texture.Width * e.Texture.Height * 4;
+            foreach (var e in _texts.Values) bytes += (long)e.Texture.Width * e.Texture.Height * 4;
+            foreach (var e in _shapes.Values) bytes += (long)e.Texture.Width * e.Texture.Height * 4;
+            return bytes;
+        }
+    }
+
+    /// <summary>
+    /// A scene's first frame and a captured frame show every picture, however long that takes
+    /// (<paramref name="mustComplete"/>); any other frame uploads what is prepared and leaves the rest to a later frame.
+    /// </summary>
+    public void BeginFrame(bool mustComplete)
+    {
+        _mustComplete = mustComplete;
+        UploadedThisFrame = 0;
+    }
+
+    /// <summary>Counted before the drawing starts, so texts and shapes made by input handling count too.</summary>
+    public void ResetMade() => MadeThisFrame = 0;
+
+    private long UploadRoom() => (long)(UploadBudgetCanvases * _frame.CanvasBytes) - UploadedThisFrame;
+
+    /// <summary>The picture's texture at this size, or null while it is not ready (or cannot be drawn).</summary>
+    public Texture2D? Picture(string id, int w, int h)
+    {
+        if (_pictures.TryGetValue((id, w, h), out var e)) { e.LastUsed = _frame.Number; return e.Texture; }
+        // While the window is being dragged to a new size, stretch the last raster instead of redrawing every frame.
+        if (_frame.Resizing && _latestPicture.TryGetValue(id, out var stale)) { stale.LastUsed = _frame.Number; return stale.Texture; }
+        if (_badPictures.Contains(id)) return null;
+        return NewPicture(id, w, h);
+    }
+
+    private Texture2D? NewPicture(string id, int w, int h)
+    {
+        var key = new PicturePreparer.Key(id, w, h);
+        SKBitmap? bmp;
+        string? error = null;
+        if (_uploading.TryGetValue((id, w, h), out var part))
+        {
+            if (_mustComplete) return FinishUpload(part, int.MaxValue);
+            return ContinueUpload(part);
+        }
+        if (_waiting.Pictures.Remove((id, w, h), out var ready)) bmp = ready;
+        else if (_mustComplete) bmp = _preparer.Take(key, out error);
+        else if (UploadRoom() <= 0 || !_preparer.TryTake(key, out bmp, out error)) return null;
+        if (bmp == null)
+        {
+            _badPictures.Add(id);
+            Console.Error.WriteLine(error);
+            return null;
+        }
+        // Over this frame's upload budget a picture goes up in bands over the next frames rather than
+        // stalling this one; it is drawn once whole.
+        if (!_mustComplete && key.Bytes > UploadRoom() && bmp.RowBytes == w * 4)
+        {
+            part = new PartialUpload((id, w, h), bmp, _gpu.CreateEmpty(w, h));
+            _uploading[(id, w, h)] = part;
+            return ContinueUpload(part);
+        }
+        Entry e;
+        using (bmp)
+        {
+            e = new Entry { Texture = _gpu.Upload(bmp), LastUsed = _frame.Number };
+        }
+        AddPicture((id, w, h), e);
+        return e.Texture;
+    }
+
+    private Texture2D? ContinueUpload(PartialUpload part)
+    {
+        long rowBytes = (long)part.Key.W * 4;
+        int rows = (int)Math.Max(0, UploadRoom() / rowBytes);
+        if (rows == 0) return null;
+        return FinishUpload(part, rows);
+    }
+
+    // Sends up to maxRows more rows; the texture is only handed out once every row is there.
+    private Texture2D? FinishUpload(PartialUpload part, int maxRows)
+    {
+        var (_, w, h) = part.Key;
+        int rows = Math.Min(maxRows, h - part.Rows);
+        _gpu.UpdateRows(part.Texture, part.Rows, rows, part.Bitmap.GetPixels() + part.Rows * w * 4);
+        part.Rows += rows;
+        UploadedThisFrame += (long)rows * w * 4;
+        if (part.Rows < h) return null;
+        _uploading.Remove(part.Key);
+        part.Bitmap.Dispose();
+        var e = new Entry { Texture = part.Texture, LastUsed = _frame.Number };
+        UploadedThisFrame -= (long)w * h * 4; // counted row by row above
+        AddPicture(part.Key, e);
+        return e.Texture;
+    }
+
+    // Pictures of shown objects not drawn yet (an animation's next frames) become textures while the frame
+    // has upload budget left, so their first showing neither waits nor stalls.
+    public void UploadAhead()
+    {
+        // Pictures going up in bands carry on even while not drawn, so their pixels are not held for long.
+        while (_uploading.Count > 0)
+        {
+            PartialUpload? part = null;
+            foreach (var p in _uploading.Values) { part = p; break; }
+            int rows = part!.Rows;
+            ContinueUpload(part);
+            if (_uploading.ContainsKey(part.Key) && part.Rows == rows) break;
+        }
+        while (_preparer.PeekShownBytes() is > 0 and var next && next <= UploadRoom() && _preparer.TryTakeShown(out var key, out var bmp))
+        {
+            using (bmp)
+            {
+                if (_pictures.ContainsKey((key.Id, key.W, key.H)) || _uploading.ContainsKey((key.Id, key.W, key.H))) continue;
+                AddPicture((key.Id, key.W, key.H), new Entry { Texture = _gpu.Upload(bmp!), LastUsed = _frame.Number });
+            }
+        }
+    }
+
+    private void AddPicture((string Id, int W, int H) key, Entry e)
+    {
+        long bytes = (long)key.W * key.H * 4;
+        UploadedThisFrame += bytes;
+        _pictureTextureBytes += bytes;
+        _pictures[key] = e;
+        _latestPicture[key.Id] = e;
+    }
+
+    /// <summary>The text's texture; null while it is drawn off the window thread.</summary>
+    public Texture2D? Text(string text, TextStyle style, int w, int h)
+    {
+        var key = new TextKey(text, style, w, h);
+        if (_texts.TryGetValue(key, out var e)) { e.LastUsed = _frame.Number; return e.Texture; }
+        if (_waiting.Texts.Remove(key, out var straight)) { }
+        else if (_mustComplete) straight = Rasters.Text(_textRenderer!, key, _frame.Box.PixelScale);
+        // Laying out and drawing a text can take a frame's time: it is drawn beside the window and shown once made.
+        else if (!_textWorker!.TryTake(key, _frame.Box.PixelScale, out straight)) return null;
+        MadeThisFrame++;
+        using var _ = straight;
+        e = new Entry { Texture = _gpu.Upload(straight), LastUsed = _frame.Number };
+        _texts[key] = e;
+        return e.Texture;
+    }
+
+    public Texture2D Shape(ShapeKey key)
+    {
+        if (!_shapes.TryGetValue(key, out var e))
+        {
+            if (!_waiting.Shapes.Remove(key, out var straight)) straight = Rasters.Shape(key);
+            MadeThisFrame++;
+            using (straight) e = new Entry { Texture = _gpu.Upload(straight) };
+            _shapes[key] = e;
+        }
+        e.LastUsed = _frame.Number;
+        return e.Texture;
+    }
+
+    /// <summary>
+    /// Before a frame that must show every picture: the missing ones that appear together (a wall and its
+    /// objects) are drawn in parallel rather than one by one as the drawing reaches them.
+    /// </summary>
+    public void PrepareMissing(SceneEngine engine)
+    {
+        if (_frame.Resizing || !_mustComplete) return;
+        _missing.Clear();
+        _missingSet.Clear();
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f);
+        if (_missing.Count >= 2) RasteriseInParallel();
+    }
+
+    // Apart from its caller: the lambda's closure would otherwise be allocated on every frame, missing or not.
+    private void RasteriseInParallel()
+    {
+        var made = new System.Collections.Concurrent.ConcurrentBag<((string, int, int) Key, SKBitmap Bitmap)>();
+        Parallel.ForEach(_missing, key =>
+        {
+            var bmp = _preparer.Take(new PicturePreparer.Key(key.Id, key.W, key.H), out _);
+            if (bmp != null) made.Add((key, bmp)); // a failure is reported by the draw
+        });
+        foreach (var (key, bmp) in made) _waiting.Pictures[key] = bmp;
+    }
+
+    private void CollectMissing(ViewObject o, float parentAlpha)
+    {
+        if (!o.ActiveSelf) return;
+        float alpha = parentAlpha * o.Alpha;
+        var pic = o.DisplayPicture ?? o.Picture;
+        if (pic != null && alpha > 0.001f && !_badPictures.Contains(pic))
+        {
+            var (w, h) = Rasters.PictureSize(o, _frame.Box.PixelScale);
+            var key = (pic, w, h);
+            if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && _missingSet.Add(key)) _missing.Add(key);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha);
+    }
+
+    /// <summary>Lets go of textures not drawn for a while, and of the least recently drawn pictures beyond the budget.</summary>
+    public void Evict()
+    {
+        long frame = _frame.Number;
+        _evictPictures.Clear();
+        foreach (var (k, e) in _pictures) if (frame - e.LastUsed > EvictAfterFrames) _evictPictures.Add(k);
+        // Beyond the texture budget the least recently drawn go too (not those drawn this frame).
+        long over = _pictureTextureBytes - TextureBudgetCanvases * _frame.CanvasBytes;
+        if (over > 0)
+        {
+            foreach (var k in _evictPictures) over -= (long)k.W * k.H * 4;
+            if (over > 0)
+            {
+                _lru.Clear();
+                foreach (var (k, e) in _pictures)
+                    if (frame - e.LastUsed <= EvictAfterFrames && e.LastUsed < frame) _lru.Add((e.LastUsed, k));
+                _lru.Sort((a, b) => a.LastUsed.CompareTo(b.LastUsed));
+                foreach (var (_, k) in _lru)
+                {
+                    if (over <= 0) break;
+                    _evictPictures.Add(k);
+                    over -= (long)k.W * k.H * 4;
+                }
+            }
+        }
+        foreach (var k in _evictPictures) UnloadPicture(k);
+        _evictShapes.Clear();
+        foreach (var (k, e) in _shapes) if (frame - e.LastUsed > EvictAfterFrames) _evictShapes.Add(k);
+        foreach (var k in _evictShapes)
+        {
+            _gpu.Unload(_shapes[k].Texture);
+            _shapes.Remove(k);
+        }
+        _evictTexts.Clear();
+        foreach (var (k, e) in _texts) if (frame - e.LastUsed > EvictTextsAfterFrames) _evictTexts.Add(k);
+        foreach (var k in _evictTexts)
+        {
+            _gpu.Unload(_texts[k].Texture);
+            _texts.Remove(k);
+        }
+    }
+
+    private void UnloadPicture((string Id, int W, int H) k)
+    {
+        var e = _pictures[k];
+        _pictures.Remove(k);
+        _pictureTextureBytes -= (long)k.W * k.H * 4;
+        if (_latestPicture.TryGetValue(k.Id, out var l) && ReferenceEquals(l, e)) _latestPicture.Remove(k.Id);
+        _gpu.Unload(e.Texture);
+        _preparer.Released(new PicturePreparer.Key(k.Id, k.W, k.H));
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var part in _uploading.Values)
+        {
+            _gpu.Unload(part.Texture);
+            part.Bitmap.Dispose();
+        }
+        _uploading.Clear();
+        foreach (var e in _pictures.Values) _gpu.Unload(e.Texture);
+        foreach (var e in _texts.Values) _gpu.Unload(e.Texture);
+        foreach (var e in _shapes.Values) _gpu.Unload(e.Texture);
+        _shapes.Clear();
+        _pictures.Clear();
+        _pictureTextureBytes = 0;
+        _latestPicture.Clear();
+        _texts.Clear();
+    }
+}

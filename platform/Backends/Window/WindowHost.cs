@@ -1,0 +1,317 @@
+using System.Diagnostics;
+using Raylib_cs;
+using SkiaSharp;
+using Velmora.Platform.Rendering;
+
+namespace Velmora.Platform.Backends;
+
+/// <summary>
+/// The desktop back end: a resizable raylib window with the portrait canvas letterboxed into it. Pictures
+/// and texts are rasterised with Skia at their on-screen pixel size into textures, once per size; the
+/// pointer is mapped to the canvas through our own letterbox, not raylib's DPI scaling.
+/// </summary>
+/// <remarks>
+/// This class only puts the rooms of this folder together: <see cref="RaylibWindow"/> (the native window),
+/// <see cref="WindowInput"/> (pacing, polling, keys, pointer), <see cref="TextureCache"/> (textures, budgets,
+/// banded uploads), <see cref="SceneDrawer"/>, <see cref="TextWorker"/>, <see cref="StartupPrefetch"/> and
+/// <see cref="SceneWarmer"/> (rasters made before they are drawn), <see cref="MemoryCare"/>; each frame runs
+/// in the order of <see cref="FrameLoop"/>.
+/// </remarks>
+public sealed class WindowHost : IWindowBackend
+{
+    public const string Title = "Velmora Room";
+
+    /// <summary>The picture shown as the window's icon; skipped if the game has none.</summary>
+    public string IconPicture { get; set; } = "title/icon";
+    /// <summary>Smallest on-screen text height, in window pixels, that the minimum window size still gives.</summary>
+    public const float ReadableTextPixels = 13f;
+    // 360 x 540 shows the canvas at 0.36: the smallest scene text (38 units) stays at 13.7 px.
+    /// <summary>Disk space the picture cache may use; the oldest entries go beyond it.</summary>
+    public long CacheLimitBytes { get; set; } = 256L * 1024 * 1024;
+    public int MinWidth { get; set; } = 360;
+    public int MinHeight { get; set; } = 540;
+    public string ArtDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "art");
+    /// <summary>Set by the host while it runs: the overlay the platform's share calls open.</summary>
+    public ShareOverlay? Share { get; private set; }
+    private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly RaylibWindow _window = new();
+
+    /// <summary>Completes once the window is open (or failed to open): work that would slow the opening can wait for it.</summary>
+    public Task Opened => _opened.Task;
+
+    /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
+    public double FirstFrameMs { get; private set; }
+    /// <summary>Stop after this many frames (for measurements); 0 runs until the window closes.</summary>
+    public long MaxFrames { get; set; }
+
+    /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
+    public int ReadyBudgetCanvases { get; set; } = 4;
+    /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
+    public int TextureBudgetCanvases { get; set; } = 12;
+    /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
+    public float UploadBudgetCanvases { get; set; } = 0.5f;
+
+    /// <summary>
+    /// Keeps the native window open after a run for the next run in the same process. A second native window
+    /// in one process sometimes fails to reach the X server, and that crashes inside the window library; test
+    /// processes that open many windows set this. A game process opens one window and leaves it closed.
+    /// </summary>
+    public static bool ReuseWindow { get; set; }
+
+    /// <summary>
+    /// Writes the window's own pixels (scene and bars, without the share overlay) to a PNG at the next frame,
+    /// read back before the buffers swap. For checking the window against the snapshot.
+    /// </summary>
+    public void RequestFramebufferCapture(string path) => _window.RequestCapture(path);
+
+    internal static Texture2D Upload(SKBitmap straight) => RaylibTextures.UploadBitmap(straight);
+
+    internal static Color ToColor(uint argb, float alpha) => RaylibWindow.ToColor(argb, alpha);
+
+    public int Run(SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats) =>
+        Run(() => engine, platform, driver, options, stats);
+
+    /// <summary>
+    /// Opens the window while <paramref name="build"/> makes the engine (scene, controllers, sound) on another
+    /// thread and the first frame's pictures and texts are rasterised there too: opening a GL window is the
+    /// slowest part of start-up, and none of that work needs it.
+    /// </summary>
+    public int Run(Func<SceneEngine> build, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
+    {
+        if (!RaylibWindow.DisplayAvailable(out var why))
+        {
+            _opened.TrySetResult();
+            throw new NoDisplayException($"no display to open a window on ({why}); run with --headless or --snapshot DIR");
+        }
+        int width = Math.Max(MinWidth, options.Width), height = Math.Max(MinHeight, options.Height);
+        NativeMemory.MapLargeBlocks();
+        // Everything but the window is made on other threads; this thread goes straight to the window.
+        var prepared = new Prepared();
+        var preparing = Task.Run(() => Prepare(prepared, build, platform, width, height));
+        bool ready = RaylibWindow.Open(width, height, Title, ReuseWindow);
+        _opened.TrySetResult();
+        return RunOpened(prepared, preparing, ready, platform, driver, options, stats);
+    }
+
+    /// <summary>What is made beside the opening window: kept together, so a failed start disposes all of it.</summary>
+    private sealed class Prepared : IDisposable
+    {
+        public ArtLibrary? Art;
+        public TextRenderer? Text;
+        public readonly WaitingRasters Waiting = new();
+
+        public void Dispose()
+        {
+            Waiting.Dispose();
+            Art?.Dispose();
+            Text?.Dispose();
+        }
+    }
+
+    private SceneEngine Prepare(Prepared into, Func<SceneEngine> build, DesktopPlatform platform, int width, int height)
+    {
+        MemoryCare.Trace("build start");
+        GlfwEvents.Prepare();
+        string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
+        var art = into.Art = new ArtLibrary(ArtDirectory, cache);
+        var text = into.Text = new TextRenderer { PreferredLanguage = TextRenderer.LanguageFromCode(platform.SystemLanguage) };
+        // fontconfig's first scan is slow; let it run beside the scene build.
+        var fonts = Task.Run(() => text.Warm());
+        // A first start draws every picture from SVG: pay the SVG library's start-up beside the window too.
+        var svg = art.CacheIsEmpty ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
+        var e = build();
+        MemoryCare.Trace("scene built");
+        fonts.GetAwaiter().GetResult();
+        svg.GetAwaiter().GetResult();
+        MemoryCare.Trace("fonts ready");
+        StartupPrefetch.Run(e, art, text, IconPicture, width, height, into.Waiting);
+        MemoryCare.Trace("first frame rasterised");
+        return e;
+    }
+
+    private int RunOpened(Prepared prepared, Task<SceneEngine> preparing, bool ready, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
+    {
+        SceneEngine engine;
+        try { engine = preparing.GetAwaiter().GetResult(); }
+        catch
+        {
+            if (ready) Raylib.CloseWindow();
+            prepared.Dispose();
+            throw;
+        }
+        if (!ready)
+        {
+            prepared.Dispose();
+            throw new NoDisplayException("the window could not be opened (no usable display or OpenGL); run with --headless or --snapshot DIR");
+        }
+
+        var art = prepared.Art!;
+        var text = prepared.Text!;
+        var preparer = new PicturePreparer(art, Math.Max(1, Environment.ProcessorCount / 4), 0);
+        var textWorker = new TextWorker(text);
+        var captures = new SkiaScreenshotter(new Compositor(art, text) { StrictArt = false }) { Engine = engine };
+        var oldCapture = platform.ScreenCapture;
+        var oldSheet = platform.ShareSheet;
+        platform.ScreenCapture = captures;
+        var share = Share = new ShareOverlay(text) { Language = platform.SystemLanguage, Notices = engine.Notices };
+        var notices = new WindowNotices(text);
+        platform.ShareSheet = share;
+        // Everything a run changes lives in these, made afresh for each run.
+        var frame = new WindowFrame();
+        var textures = new TextureCache(RaylibTextures.Instance, frame, preparer, prepared.Waiting, textWorker, text)
+        {
+            TextureBudgetCanvases = TextureBudgetCanvases,
+            UploadBudgetCanvases = UploadBudgetCanvases,
+        };
+        try
+        {
+            var run = new WindowRun(this, engine, platform, driver, stats, frame, textures, preparer, prepared, share, notices);
+            RaylibWindow.SetUp(MinWidth, MinHeight);
+            SetIcon(art, prepared.Waiting);
+            if (options.Fullscreen) RaylibWindow.ToggleFullscreen();
+            MemoryCare.Trace(GlfwEvents.TryHook() ? "input edges from window events" : $"input edges from polling ({GlfwEvents.Why})");
+            MemoryCare.Trace("window set up");
+            return run.Loop();
+        }
+        finally
+        {
+            // The art library is disposed below; background drawing must be done with it first.
+            preparer.Dispose();
+            textWorker.Dispose();
+            platform.ScreenCapture = oldCapture;
+            platform.ShareSheet = oldSheet;
+            share.Dispose();
+            notices.Dispose();
+            textures.UnloadAll();
+            RaylibWindow.Close(ReuseWindow);
+            prepared.Dispose();
+        }
+    }
+
+    private void SetIcon(ArtLibrary art, WaitingRasters waiting)
+    {
+        if (!art.Exists(IconPicture)) return;
+        const int size = RaylibWindow.IconSize;
+        try
+        {
+            using var bmp = waiting.Pictures.Remove((IconPicture, size, size), out var ready) ? ready : art.RasterUnpremul(IconPicture, size, size);
+            RaylibWindow.SetIcon(bmp);
+        }
+        catch (ArtException e)
+        {
+            Console.Error.WriteLine(e.Message);
+        }
+    }
+
+    /// <summary>One run's loop and the rooms it drives.</summary>
+    private sealed class WindowRun
+    {
+        private readonly WindowHost _host;
+        private readonly SceneEngine _engine;
+        private readonly FrameStats? _stats;
+        private readonly WindowFrame _frame;
+        private readonly TextureCache _textures;
+        private readonly PicturePreparer _preparer;
+        private readonly WaitingRasters _waiting;
+        private readonly ShareOverlay _share;
+        private readonly WindowNotices _notices;
+        private readonly RaylibWindow _window;
+        private readonly WindowInput _input;
+        private readonly SceneDrawer _drawer;
+        private readonly SceneWarmer _warmer;
+        private readonly FrameLoop _loop;
+        private int _shareW, _shareH;
+
+        public WindowRun(WindowHost host, SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats,
+            WindowFrame frame, TextureCache textures, PicturePreparer preparer, Prepared prepared, ShareOverlay share, WindowNotices notices)
+        {
+            _host = host;
+            _engine = engine;
+            _stats = stats;
+            _frame = frame;
+            _textures = textures;
+            _preparer = preparer;
+            _waiting = prepared.Waiting;
+            _share = share;
+            _notices = notices;
+            _window = host._window;
+            _input = new WindowInput(engine, share, _window, frame);
+            _drawer = new SceneDrawer(textures, frame);
+            _warmer = new SceneWarmer(preparer, prepared.Art!, frame) { ReadyBudgetCanvases = host.ReadyBudgetCanvases, CacheLimitBytes = host.CacheLimitBytes };
+            // The first frame is the start-up's: it shows a scene loaded just before.
+            _loop = new FrameLoop(engine, driver, platform, startsWithLoad: true) { Input = _input.Handle, Draw = Draw, AfterDrawn = AfterDrawn };
+        }
+
+        public int Loop()
+        {
+            try
+            {
+                while (!_input.CloseAsked && !Raylib.WindowShouldClose())
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    long a0 = _stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+                    var counters = MemoryCare.FrameCounters.Now();
+                    _textures.ResetMade();
+                    float dt = _input.Step(t0);
+                    _frame.Number++;
+                    (_shareW, _shareH) = _frame.Measure(dt, _engine.CanvasWidth, _engine.CanvasHeight);
+
+                    if (!_loop.Step(dt)) break;
+
+                    bool loaded = _loop.SceneLoaded;
+                    double workMs = (Stopwatch.GetTimestamp() - t0 - _swapTicks) * 1000.0 / Stopwatch.Frequency;
+                    _stats?.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - a0, loaded);
+                    if (loaded) MemoryCare.Trace($"scene {_engine.SceneName} loaded and first drawn in {workMs:F0} ms");
+                    // Once more after the scene's first drawing, for what it left behind.
+                    if (loaded && _frame.Number > 1) MemoryCare.ReturnMemory();
+                    else MemoryCare.TraceSlowFrame(_frame.Number, workMs, _engine.SceneName, _textures, counters);
+                    if (_host.MaxFrames > 0 && _frame.Number >= _host.MaxFrames) break;
+                    _input.PaceAndListen(t0);
+                }
+                return _loop.Driver?.ExitCode ?? 0;
+            }
+            finally { _loop.Dispose(); }
+        }
+
+        private long _swapTicks;
+
+        private void Draw(float dt)
+        {
+            bool loaded = _loop.SceneLoaded;
+            // Before the new scene's first pictures are made, so the old scene's leftovers and the new
+            // scene's peak do not add up.
+            if (loaded && _frame.Number > 1) MemoryCare.ReturnMemory();
+            bool first = _host.FirstFrameMs == 0;
+            if (first) MemoryCare.Trace($"first frame's logic run ({_waiting.Count} rasters waiting)");
+
+            _textures.BeginFrame(mustComplete: loaded || _window.CapturePending);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RaylibWindow.ToColor(_engine.Background, 1f));
+            _drawer.DrawScene(_engine);
+            _textures.UploadAhead();
+            _drawer.DrawKeyboardMarks(_engine, _input.Navigator);
+            // A notice lies over everything, the share panel too; a framebuffer capture shows it as the snapshot does.
+            if (!_share.IsOpen) _notices.Draw(_engine, _frame.Box);
+            if (_window.CapturePending) _window.Capture();
+            _share.Draw(_shareW, _shareH, dt);
+            if (_share.IsOpen) _notices.Draw(_engine, _frame.Box);
+            if (first) MemoryCare.Trace("first frame composed");
+            long swap0 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            // Frame time is our work, not the wait for the display's refresh inside the swap.
+            _swapTicks = Stopwatch.GetTimestamp() - swap0;
+        }
+
+        private void AfterDrawn(float dt)
+        {
+            _warmer.AfterFrame(_engine);
+            if (_host.FirstFrameMs == 0)
+            {
+                _host.FirstFrameMs = MemoryCare.SinceStart();
+                MemoryCare.Trace("first frame drawn");
+            }
+            if (_frame.Number % 60 == 0) _textures.Evict();
+            if (MemoryCare.Tracing && _frame.Number % 600 == 0) MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
+        }
+    }
+}
