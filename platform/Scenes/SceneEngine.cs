@@ -8,7 +8,7 @@ public readonly record struct PointerTap(float X, float Y, ViewObject? Button, V
 
 /// <summary>
 /// Runs one scene at a time: controllers, delayed calls, routines, behaviours and taps.
-/// Frame order: taps, due delayed calls (by due time, then scheduling order), routines, updates, behaviours.
+/// Frame order: taps, due delayed calls (by due time, then scheduling order), routines, updates, followers, behaviours.
 /// Back ends drive it with <see cref="Frame"/> and draw <see cref="Roots"/> afterwards.
 /// </summary>
 public sealed class SceneEngine
@@ -37,6 +37,7 @@ public sealed class SceneEngine
     private readonly Queue<(bool Down, float X, float Y, bool ByKey)> _pointer = new(8);
     private readonly Queue<string> _keys = new(8);
     private readonly List<ViewObject> _rowPanels = new();
+    private readonly List<ViewObject> _followers = new();
 
     public SceneEngine(ISceneSource scenes, IKeyValueStore store, IAudioEngine audio, IPlatformServices platform)
     {
@@ -103,6 +104,7 @@ public sealed class SceneEngine
         _pointer.Clear();
         _keys.Clear();
         _rowPanels.Clear();
+        _followers.Clear();
 
         SceneName = scene.Name;
         CanvasWidth = scene.CanvasWidth;
@@ -118,12 +120,15 @@ public sealed class SceneEngine
             _controllers.Add(c);
         }
         scene.BindHandlers(this);
+        _followers.AddRange(scene.Followers);
+        ApplyFollows();
         foreach (var o in _objects.Values)
         {
             o.ShownSeconds = 0; o.WasVisible = o.Visible; o.DisplayPicture = o.Picture; o.Alpha = 1;
             if (o.Layout == LayoutKind.Row) _rowPanels.Add(o);
         }
         foreach (var c in _controllers) c.Start();
+        ApplyFollows(); // the room the start-up rebuilt, before its first frame is drawn
         ApplyLayout();
         SceneLoaded?.Invoke(scene.Name);
     }
@@ -208,6 +213,7 @@ public sealed class SceneEngine
         for (int i = 0; i < _kept.Count; i++) if (_kept[i].SceneGeneration != _generation) _kept[i].Update(dt);
         for (int i = 0; i < _controllers.Count; i++) _controllers[i].Update(dt);
 
+        ApplyFollows();
         for (int i = 0; i < _roots.Count; i++) UpdateBehaviours(_roots[i], dt, true);
         ApplyLayout();
 
@@ -288,6 +294,20 @@ public sealed class SceneEngine
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) UpdateBehaviours(children[i], dt, visible);
+    }
+
+    /// <summary>
+    /// Shows each follower exactly while what it follows holds, and with the picture of the object it takes its picture from. Run after the frame's logic and before its
+    /// behaviours, so a follower's fade and animation start on the frame it appears.
+    /// </summary>
+    public void ApplyFollows()
+    {
+        for (int i = 0; i < _followers.Count; i++)
+        {
+            var o = _followers[i];
+            if (o.Follows != null) o.SetActive(o.Follows.Holds());
+            if (o.PictureSource != null) o.SetPicture(o.PictureSource.Picture);
+        }
     }
 
     /// <summary>

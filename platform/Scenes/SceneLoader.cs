@@ -17,7 +17,7 @@ public interface ISceneSource
 }
 
 /// <summary>A scene built from its file: the object tree, the controllers with their fields bound.</summary>
-public sealed class LoadedScene
+public sealed partial class LoadedScene
 {
     internal LoadedScene(string name) { Name = name; }
     public string Name { get; }
@@ -57,7 +57,7 @@ public sealed class LoadedScene
 /// any object node may be {"include": "relative/file.json"}, replaced by the objects of that file.
 /// Every fault is reported with the file, the object and the field.
 /// </summary>
-public sealed class SceneLoader : ISceneSource
+public sealed partial class SceneLoader : ISceneSource
 {
     private readonly string _sceneDir;
     private readonly Func<string, bool>? _pictureExists;
@@ -128,6 +128,7 @@ public sealed class SceneLoader : ISceneSource
         // Handler references are checked now so that a bad scene never starts.
         foreach (var (obj, reference, file) in scene.Clicks) CheckHandler(scene, reference, file, obj.Name, "onClick");
         foreach (var (obj, file) in scene.Timers) CheckHandler(scene, obj.WhenShown!.HandlerName, file, obj.Name, "whenShown.run");
+        ResolveFollows(scene);
         return scene;
     }
 
@@ -189,7 +190,7 @@ public sealed class SceneLoader : ISceneSource
     private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal)
     {
         "name", "kind", "rect", "picture", "visible", "onClick", "taps", "text", "anim", "fadeIn", "fadeOut",
-        "whenShown", "layout", "children", "fill", "radius", "border", "borderWidth", "comment", "role"
+        "whenShown", "layout", "children", "fill", "radius", "border", "borderWidth", "comment", "follows", "followsPicture", "role"
     };
 
     private ViewObject ReadObject(JsonElement node, string file, LoadedScene scene, Stack<string> includes)
@@ -232,6 +233,8 @@ public sealed class SceneLoader : ISceneSource
         if (node.TryGetProperty("borderWidth", out var bw)) o.BorderWidth = Num(bw, file, name, "borderWidth");
         if (node.TryGetProperty("fadeIn", out var fi)) o.FadeIn = Num(fi, file, name, "fadeIn");
         if (node.TryGetProperty("fadeOut", out var fo)) o.FadeOut = Num(fo, file, name, "fadeOut");
+        if (node.TryGetProperty("follows", out var follows)) ReadFollows(o, follows, node, file, scene);
+        if (node.TryGetProperty("followsPicture", out var followsPicture)) ReadFollowsPicture(o, followsPicture, node, file, scene);
         if (node.TryGetProperty("onClick", out var click))
         {
             if (kind != ViewKind.Button) throw new SceneException($"{Rel(file)}: object '{name}', field 'onClick': only buttons take handlers");
