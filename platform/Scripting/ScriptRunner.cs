@@ -286,10 +286,12 @@ public sealed class ScriptRunner : IFrameDriver
         return TapAt(found);
     }
 
+    // On the engine's clock, not by frames: a window's frames are not all one step long, and a recorded session
+    // must meet the game at the times it met it. At a fixed step this is ceil(seconds / step) frames.
     private IEnumerable<bool> Wait(double seconds)
     {
-        long frames = (long)Math.Ceiling(seconds / _step - 1e-6);
-        for (long i = 0; i < frames; i++) yield return true;
+        double until = Engine.Time + seconds - 1e-6 * _step;
+        while (Engine.Time < until) yield return true;
     }
 
     private IEnumerable<bool> Key(string name)

@@ -75,6 +75,13 @@ public sealed class ScriptTests
         Assert.Equal(0, new HeadlessHost(e).Run(runner));
         Assert.Equal(new[] { "Escape" }, keys);
         Assert.Equal(60 + 1 + 15, e.FrameCount);
+
+        // A window's frames may be longer than a step: the wait is on the engine's clock all the same.
+        var slow = DemoEngine();
+        var second = ScriptRunner.FromText("wait 1");
+        int frames = 0;
+        while (second.BeforeFrame(slow)) { slow.Frame(1f / 30f); frames++; }
+        Assert.Equal(30, frames);
     }
 
     public static TheoryData<string, string> Failures => new()

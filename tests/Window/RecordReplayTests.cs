@@ -199,7 +199,7 @@ public class RecordReplayTests
     private static GameManager? Game(SceneEngine e) => e.SceneName == "GameScene" ? e.FindController<GameManager>() : null;
 
     [XdotoolFact]
-    public void A_session_recorded_in_the_window_replays_headless_to_the_same_room_and_record()
+    public void A_session_recorded_in_the_window_replays_headless_and_in_the_window_to_the_same_room_and_record()
     {
         VirtualDisplay.Ensure();
         using var temp = new TempFolder("record");
@@ -274,6 +274,16 @@ public class RecordReplayTests
         Assert.Equal(Room(engine), Room(again));
         Assert.Equal(1, Game(again)!.doesHaveLight);
         Assert.Equal(Record(played), Record(replayed));
+
+        // And played back in the window, whose frames are as long as they happen to be.
+        string inWindow = Path.Combine(temp.Path, "window");
+        var third = NewGame(inWindow, out var thirdPlatform);
+        third.LoadSceneNow(Program.FirstScene);
+        var windowRunner = ScriptRunner.FromFile(script, errors: errors, verbs: GameScript.Verbs());
+        Assert.True(new WindowHost { ArtDirectory = Path.Combine(BaseDir, "art") }.Run(third, thirdPlatform, windowRunner, new WindowOptions(600, 900, false), null) == 0,
+            errors + "\n" + text);
+        Assert.Equal(Room(engine), Room(third));
+        Assert.Equal(Record(played), Record(inWindow));
     }
 
     /// <summary>The game itself, as a player starts it, with a recording.</summary>
