@@ -112,8 +112,10 @@ public sealed class ScriptRunner : IFrameDriver
             if (own.Check?.Invoke(args) is { } wrong) throw new ScriptException($"{name}:{i + 1}: {wrong}");
             if (verb is "click" && !(TryCanvasNumber(args[0], out _) && TryCanvasNumber(args[1], out _)))
                 throw new ScriptException($"{name}:{i + 1}: 'click' needs X and Y in canvas units");
-            if (verb is "wait" && (!double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0))
-                throw new ScriptException($"{name}:{i + 1}: 'wait' needs a number of seconds");
+            if (verb is "wait" && (!double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0 && s <= MaxWait)))
+                throw new ScriptException(string.Create(CultureInfo.InvariantCulture, $"{name}:{i + 1}: 'wait' needs a number of seconds from 0 to {MaxWait}"));
+            if (verb is "key" && !KnownKey(args[0]))
+                throw new ScriptException($"{name}:{i + 1}: 'key' does not know '{args[0]}' (keys are named as the window names them: Left, Right, Escape, Tab, Shift+Tab, Enter, F12, M, A to Z)");
             if (verb is "expect" && args.Length == 3 && args[1] != "text")
                 throw new ScriptException($"{name}:{i + 1}: expected 'expect NAME text \"...\"'");
             commands.Add(new Command(i + 1, verb, args, line));
@@ -123,6 +125,15 @@ public sealed class ScriptRunner : IFrameDriver
 
     private static bool TryCanvasNumber(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>Longest <c>wait</c>, in game seconds: an hour is far beyond any stage of the game.</summary>
+    public const double MaxWait = 3600;
+
+    // The names the window queues for a key press: raylib's key names, and Shift+Tab.
+    private static readonly HashSet<string> KeyNames = new(
+        Enum.GetNames<Raylib_cs.KeyboardKey>().Where(n => n != nameof(Raylib_cs.KeyboardKey.Null)).Append("Shift+Tab"), StringComparer.Ordinal);
+
+    public static bool KnownKey(string name) => KeyNames.Contains(name);
 
     // Words separated by blanks; a double-quoted word may hold blanks and \" \\ \n escapes.
     private static string[] Split(string line, string name, int lineNo)
@@ -193,7 +204,7 @@ public sealed class ScriptRunner : IFrameDriver
 
     private void Report(Command cmd, string message)
     {
-        Failure = $"{_name}:{cmd.Line}: {message}";
+        Failure = Printable.Escape($"{_name}:{cmd.Line}: {message}");
         _errors.WriteLine(Failure);
         ExitCode = 1;
     }

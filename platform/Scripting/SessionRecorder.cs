@@ -115,8 +115,10 @@ public sealed class SessionRecorder : IDisposable
 
     private void AppendWait(long frames)
     {
-        if (frames <= 0) return;
-        _pending.Append("wait ").Append(Seconds(frames)).Append('\n');
+        // A script's wait has an upper bound: a longer pause is written as several.
+        long most = (long)Math.Floor(ScriptRunner.MaxWait / _step);
+        for (; frames > 0; frames -= most)
+            _pending.Append("wait ").Append(Seconds(Math.Min(frames, most))).Append('\n');
     }
 
     /// <summary>The shortest number of seconds that a script's <c>wait</c> turns back into exactly this many frames.</summary>

@@ -37,6 +37,28 @@ public sealed class EngineDesktopPlatformTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "")]              // HOME unset, and the user database names no existing home
+    [InlineData("", "")]
+    [InlineData("relative", "")]
+    [InlineData(null, "relative")]
+    public void With_no_home_folder_the_game_says_where_it_would_save_and_refuses(string? home, string profile)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var env = new Dictionary<string, string?> { ["HOME"] = home };
+        var ex = Assert.Throws<DirectoryNotFoundException>(() => DesktopPlatform.DefaultDataFolder(k => env.GetValueOrDefault(k), () => profile));
+        Assert.Contains("no home folder", ex.Message);
+        Assert.Contains(OperatingSystem.IsMacOS() ? "~/Library/Application Support/VelmoraRoom" : "~/.local/share/VelmoraRoom", ex.Message);
+        Assert.Contains("--data-dir", ex.Message);
+    }
+
+    [Fact]
+    public void With_HOME_unset_the_home_of_the_user_database_is_used()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal("/home/bob/.local/share/VelmoraRoom", DesktopPlatform.DefaultDataFolder(_ => null, () => "/home/bob"));
+    }
+
+    [Theory]
     [InlineData("https://example.org/store?id=1", true)]
     [InlineData("http://example.org/", true)]
     [InlineData("file:///etc/passwd", false)]

@@ -90,6 +90,28 @@ public sealed class RecorderTests : IDisposable
     }
 
     [Fact]
+    public void A_pause_longer_than_a_script_may_wait_is_written_as_several_waits()
+    {
+        var played = new List<string>();
+        var e = NewEngine(played);
+        string path = Path.Combine(_f.Root, "long.txt");
+        var rec = new SessionRecorder(e, path, Header);
+        for (int i = 0; i < 3; i++) e.Frame(2500f);   // the player went away for two hours and a bit
+        e.Tap(50, 50); e.Frame(Step);
+        rec.Dispose();
+
+        var waits = File.ReadAllLines(path).Where(l => l.StartsWith("wait ", StringComparison.Ordinal))
+            .Select(l => double.Parse(l[5..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(3, waits.Count);
+        Assert.All(waits, w => Assert.InRange(w, 0, ScriptRunner.MaxWait));
+        var replayed = new List<string>();
+        var again = NewEngine(replayed);
+        var runner = ScriptRunner.FromFile(path, Step, new StringWriter());
+        Assert.Equal(0, new HeadlessHost(again, Step).Run(runner));
+        Assert.Equal(played, replayed);
+    }
+
+    [Fact]
     public void What_is_recorded_reaches_the_file_at_a_scene_change_without_waiting_for_the_end()
     {
         var e = NewEngine(new List<string>());

@@ -128,10 +128,44 @@ public sealed class ScriptTests
     [InlineData("expect a", "script:1: 'expect' takes NAME visible|hidden")]
     [InlineData("expect t text \"open", "script:1: unterminated string")]
     [InlineData("expect t txt \"x\"", "script:1: expected 'expect NAME text")]
+    [InlineData("wait 1e308", "script:1: 'wait' needs a number of seconds from 0 to 3600")]
+    [InlineData("wait Infinity", "script:1: 'wait' needs a number of seconds from 0 to 3600")]
+    [InlineData("wait NaN", "script:1: 'wait' needs a number of seconds from 0 to 3600")]
+    [InlineData("wait -1", "script:1: 'wait' needs a number of seconds from 0 to 3600")]
+    [InlineData("key Escape\nkey Bogus", "script:2: 'key' does not know 'Bogus'")]
+    [InlineData("key escape", "script:1: 'key' does not know 'escape'")]
     public void A_malformed_script_is_refused_before_it_runs(string script, string message)
     {
         var ex = Assert.Throws<ScriptException>(() => ScriptRunner.FromText(script, verbs: GameScript.Verbs()));
         Assert.StartsWith(message, ex.Message);
+    }
+
+    [Fact]
+    public void The_keys_the_window_sends_are_known_to_scripts()
+    {
+        // The names the desktop keys page and the keyboard navigator use, as the window queues them.
+        foreach (var key in new[] { "Left", "Right", "Escape", "Tab", "Shift+Tab", "Enter", "KpEnter", "F12", "M", "Space" })
+            Assert.True(ScriptRunner.KnownKey(key), key);
+    }
+
+    [Theory]
+    [InlineData("\u001b[31mred\u0007", "\\x1B[31mred\\x07")]
+    [InlineData("tab\there\r", "tab\\x09here\\x0D")]
+    [InlineData("c1 \u009b and del \u007f", "c1 \\x9B and del \\x7F")]
+    [InlineData("right-to-left \u202e mark", "right-to-left \\u202E mark")]
+    [InlineData("plain ことば 😀", "plain ことば 😀")]
+    public void Messages_show_control_characters_as_escapes(string raw, string shown)
+    {
+        Assert.Equal(shown, Printable.Escape(raw));
+    }
+
+    [Fact]
+    public void A_binary_script_is_refused_with_a_printable_message()
+    {
+        var ex = Assert.Throws<ScriptException>(() => ScriptRunner.FromText("\u001b]0;title\u0007\u0001\u0002"));
+        var shown = Printable.Escape(ex.Message);
+        Assert.StartsWith("script:1: unknown command", shown);
+        Assert.DoesNotContain(shown, char.IsControl);
     }
 
     private sealed class FakeShooter : IScreenshotter

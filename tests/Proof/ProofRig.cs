@@ -44,6 +44,9 @@ internal sealed class ProofRig : GameRig
 
     public new GameManager? Game => Engine.SceneName == "GameScene" ? base.Game : null;
 
+    /// <summary>Runs a public handler, as its button would.</summary>
+    public void Call(string handler) => Invoke(handler, includingPrivate: false);
+
     public int Flushes => Store.Log.Count(l => l == "flush");
 
     public bool Blocked => Engine.Find("imageDontTouch") is { Visible: true };
