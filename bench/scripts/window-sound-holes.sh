@@ -5,6 +5,7 @@
 # Usage: bench/scripts/window-sound-holes.sh DISPLAY_NO GAME_BIN_DIR DATA_DIR [slow-fsync]
 #   GAME_BIN_DIR: e.g. game/bin/Release/net10.0 (build first: dotnet build game -c Release)
 #   slow-fsync:   every fsync/fdatasync of the process is delayed 400 ms (strace fault injection)
+#   strace-only:  the same strace without the delay, to tell the tracing's own cost from the slow disk's
 # Also prints the game's --stats lines. Leaves the recording as DATA_DIR/recorded.wav.
 set -eu
 here=$(cd "$(dirname "$0")/../.." && pwd)
@@ -32,9 +33,10 @@ cleanup() {
 trap cleanup EXIT
 sleep 0.3
 wrap=""
-if [ "$slow" = slow-fsync ]; then
-  wrap="strace -f -o /dev/null --seccomp-bpf -e trace=fsync,fdatasync -e inject=fsync,fdatasync:delay_enter=400000"
-fi
+case "$slow" in
+  slow-fsync) wrap="strace -f -o /dev/null --seccomp-bpf -e trace=fsync,fdatasync -e inject=fsync,fdatasync:delay_enter=400000" ;;
+  strace-only) wrap="strace -f -o /dev/null --seccomp-bpf -e trace=fsync,fdatasync" ;;
+esac
 cd "$bin"
 DISPLAY=":$no" PULSE_SINK="$sink" $wrap ./VelmoraRoom --data-dir "$data" --window 600x900 --lang en --stats \
   --script "$script" > "$data/game.out" 2> "$data/game.err" || echo "game exit $?"

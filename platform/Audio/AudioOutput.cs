@@ -117,7 +117,8 @@ public sealed class MixingThread : IDisposable
 /// <summary>
 /// raylib's audio stream, fed by a <see cref="MixingThread"/>. The device is opened on the frame thread at
 /// the first pump (raylib wants it opened and closed where the window lives) and closed on that thread at
-/// dispose, after the window. Without a device it mixes into a null output instead.
+/// dispose, which comes after the window has closed: closing it can wait for the sound server (up to 1.7 s
+/// seen on PulseAudio), and the window must be gone by then. Without a device it mixes into a null output.
 /// </summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
 {
@@ -133,12 +134,6 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
 
     /// <summary>Milliseconds the device and stream took to open on the frame thread.</summary>
     public double OpenMilliseconds { get; private set; }
-
-    /// <summary>
-    /// Leaves the device to the process's exit instead of closing it at dispose: closing it waits for the
-    /// sound server (0.5-1.7 s on PulseAudio) while the process has nothing left to do.
-    /// </summary>
-    public bool LeaveDeviceToExit { get; set; }
 
     public void Pump(IAudioSource source, float dt)
     {
@@ -219,7 +214,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
 
     private void CloseDevice()
     {
-        if (_ownsDevice && !LeaveDeviceToExit) Raylib.CloseAudioDevice();
+        if (_ownsDevice) Raylib.CloseAudioDevice();
         _ownsDevice = false;
     }
 

@@ -344,7 +344,8 @@ public sealed class WindowHost : IWindowBackend
         int lastW = Raylib.GetScreenWidth(), lastH = Raylib.GetScreenHeight();
         bool loaded = true; // the first frame is the start-up's
         engine.SceneLoaded += _ => loaded = true;
-        while (!Raylib.WindowShouldClose())
+        _closeRequested = false;
+        while (!_closeRequested && !Raylib.WindowShouldClose())
         {
             long t0 = Stopwatch.GetTimestamp();
             long a0 = stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
@@ -449,8 +450,12 @@ public sealed class WindowHost : IWindowBackend
         }
     }
 
+    // raylib keeps the close button's request only until its next poll, and we poll many times a frame.
+    private bool _closeRequested;
+
     private void Listen()
     {
+        if (Raylib.WindowShouldClose()) _closeRequested = true;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             var m = Raylib.GetMousePosition();
