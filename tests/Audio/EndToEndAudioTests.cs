@@ -69,6 +69,34 @@ public class EndToEndAudioTests(ITestOutputHelper output)
         Assert.True(holes.Count == 0, $"{holes.Count} quiet 20 ms windows, the first at {(holes.Count > 0 ? holes[0] : 0):F2} s");
     }
 
+    [DisplayAndAudioFact]
+    public void The_close_button_ends_the_game_with_its_sound_at_once()
+    {
+        Assert.True(MissingEnvironment() is null, MissingEnvironment());
+        string dir = Directory.CreateTempSubdirectory("velmora-e2e-close").FullName, script = Path.Combine(dir, "play.txt");
+        File.WriteAllLines(script, new[] { "wait 1", "tap @PushStartButton", "wait 60" });
+        WithSink(sink =>
+        {
+            using var game = Start(GamePath, $"--script \"{script}\" --data-dir \"{Path.Combine(dir, "data")}\" --lang en", ("PULSE_SINK", sink));
+            var err = game.StandardError.ReadToEndAsync();
+            try
+            {
+                Assert.True(WindowCloser.WaitFor(game.Id, TimeSpan.FromSeconds(30)), "the window never appeared");
+                Thread.Sleep(5000); // the game scene and its sound are playing
+                Assert.True(WindowCloser.RequestClose(game.Id));
+                var asked = Stopwatch.StartNew();
+                bool ended = game.WaitForExit(10_000);
+                output.WriteLine($"process ended {asked.ElapsedMilliseconds} ms after the close request");
+                Assert.True(ended, "the close request was ignored");
+                Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {err.Result}");
+            }
+            finally
+            {
+                if (!game.HasExited) game.Kill(entireProcessTree: true);
+            }
+        });
+    }
+
     /// <summary>Plays a script in the built game's window with sound into a null sink of its own, and records that sink.</summary>
     private ((int Code, string Out, string Err) Game, string Wav) RecordGame(string[] lines, params (string Name, string Value)[] env)
     {
@@ -76,14 +104,8 @@ public class EndToEndAudioTests(ITestOutputHelper output)
         string dir = Directory.CreateTempSubdirectory("velmora-e2e-audio").FullName;
         string script = Path.Combine(dir, "play.txt"), wav = Path.Combine(dir, "recorded.wav");
         File.WriteAllLines(script, lines);
-        // A null sink of its own, so sound from anything else on the server cannot reach the recording.
-        string sink = $"velmora_e2e_{Environment.ProcessId}";
-        var load = Run("pactl", $"load-module module-null-sink sink_name={sink}", 5000);
-        string? module = load.Code == 0 ? load.Out.Trim() : null;
-        if (module == null) sink = Run("pactl", "get-default-sink", 5000).Out.Trim();
-        Assert.False(string.IsNullOrEmpty(sink), "the audio server has no sink to record");
-        (int Code, string Out, string Err) game;
-        try
+        (int Code, string Out, string Err) game = default;
+        WithSink(sink =>
         {
             using var recorder = Start("parec", $"-d {sink}.monitor --file-format=wav \"{wav}\"");
             Thread.Sleep(300);
@@ -92,11 +114,7 @@ public class EndToEndAudioTests(ITestOutputHelper output)
             Thread.Sleep(200);
             Run("kill", $"-TERM {recorder.Id}", 5000);
             recorder.WaitForExit(5000);
-        }
-        finally
-        {
-            if (module != null) Run("pactl", $"unload-module {module}", 5000);
-        }
+        });
         output.WriteLine($"game exit {game.Code}\n{game.Err}");
         Assert.True(game.Code == 0, $"the game's script failed ({game.Code}): {game.Err}{game.Out}");
         return (game, wav);
@@ -128,6 +146,21 @@ public class EndToEndAudioTests(ITestOutputHelper output)
             else { if (run >= minRun) gaps.Add((f - run) / (double)rate); run = 0; }
         }
         return gaps;
+    }
+
+    /// <summary>A null sink of its own for the game, so sound from anything else on the server cannot reach it or its recording.</summary>
+    private static void WithSink(Action<string> play)
+    {
+        string sink = $"velmora_e2e_{Environment.ProcessId}";
+        var load = Run("pactl", $"load-module module-null-sink sink_name={sink}", 5000);
+        string? module = load.Code == 0 ? load.Out.Trim() : null;
+        if (module == null) sink = Run("pactl", "get-default-sink", 5000).Out.Trim();
+        Assert.False(string.IsNullOrEmpty(sink), "the audio server has no sink to record");
+        try { play(sink); }
+        finally
+        {
+            if (module != null) Run("pactl", $"unload-module {module}", 5000);
+        }
     }
 
     /// <summary>
