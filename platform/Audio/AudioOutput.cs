@@ -85,6 +85,7 @@ public sealed class MixingThread : IDisposable
 
     private void Run()
     {
+        RaisePriority();
         try
         {
             do
@@ -104,6 +105,29 @@ public sealed class MixingThread : IDisposable
             _log.WriteLine($"audio: mixing stopped: {e.GetBaseException().Message}");
         }
     }
+
+    /// <summary>
+    /// On a busy machine a thread of ordinary priority can wait tens of milliseconds for a core, which eats
+    /// the device's margin; .NET's thread priorities do nothing on Linux, so ask the kernel for a higher share
+    /// for this one thread. Where that is not allowed (an ordinary user without a nice allowance) it stays as is.
+    /// </summary>
+    private static void RaisePriority()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            int tid = Gettid();
+            for (int nice = -10; nice < 0; nice += 5)
+                if (SetPriority(0 /* PRIO_PROCESS: one thread on Linux */, (uint)tid, nice) == 0) return;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int Gettid();
+
+    [DllImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static extern int SetPriority(int which, uint who, int prio);
 
     /// <summary>Stops mixing and waits for the thread, so the device can be closed after.</summary>
     public void Dispose()
