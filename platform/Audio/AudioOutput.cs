@@ -111,16 +111,37 @@ public sealed class MixingThread : IDisposable
     /// the device's margin; .NET's thread priorities do nothing on Linux, so ask the kernel for a higher share
     /// for this one thread. Where that is not allowed (an ordinary user without a nice allowance) it stays as is.
     /// </summary>
-    private static void RaisePriority()
+    private static void RaisePriority() => RaisePriority(OperatingSystem.IsLinux() ? Gettid() : 0);
+
+    /// <summary>Best effort, Linux only: a nice of -10, or the best allowed below 0.</summary>
+    internal static void RaisePriority(int tid)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux() || tid <= 0) return;
         try
         {
-            int tid = Gettid();
             for (int nice = -10; nice < 0; nice += 5)
                 if (SetPriority(0 /* PRIO_PROCESS: one thread on Linux */, (uint)tid, nice) == 0) return;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>Ids of this process's native threads that are not the runtime's (Linux; empty elsewhere).</summary>
+    internal static HashSet<int> NativeThreads()
+    {
+        var ids = new HashSet<int>();
+        if (!OperatingSystem.IsLinux()) return ids;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+            {
+                if (!int.TryParse(Path.GetFileName(dir), out int id)) continue;
+                string name = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
+                if (!name.StartsWith(".NET", StringComparison.Ordinal)) ids.Add(id);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return ids;
     }
 
     [DllImport("libc", EntryPoint = "gettid")]
@@ -185,8 +206,13 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
             if (!Raylib.IsAudioDeviceReady())
             {
                 QuietAlsa();
+                var before = MixingThread.NativeThreads();
                 Raylib.InitAudioDevice();
                 _ownsDevice = true;
+                // The device's own threads (miniaudio's, the sound server client's) move the mix from our
+                // buffers to the server in 10 ms steps with little slack: when the software renderer's threads
+                // take every core for a heavy frame, they must still get theirs.
+                foreach (int tid in MixingThread.NativeThreads()) if (!before.Contains(tid)) MixingThread.RaisePriority(tid);
             }
             if (!Raylib.IsAudioDeviceReady()) return false;
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
