@@ -18,7 +18,8 @@ public static class Program
           --data-dir DIR      folder of the saved progress and captures (default: the user's app-data folder)
           --headless          no window: fixed 1/60 s steps, as fast as the CPU allows
           --seconds N         with --headless and no script: game seconds to run (default 5)
-          --script FILE       drive the game by a script (tap, go, wait, key, screenshot, expect, quit)
+          --script FILE       drive the game by a script (tap, click, go, wait, key, screenshot, expect, quit)
+          --record FILE       write what you do in the window as a script that replays it (for bug reports)
           --snapshot DIR      no display: write PNGs of every wall, close-up and item into DIR
           --window WxH        window size in pixels (default 600x900)
           --fullscreen        start in fullscreen
@@ -33,7 +34,7 @@ public static class Program
 
     public sealed class Options
     {
-        public string? Lang, DataDir, Script, Snapshot;
+        public string? Lang, DataDir, Script, Snapshot, Record;
         public bool Headless, Fullscreen, Mute, Stats, Help, Version;
         public int WindowWidth = 600, WindowHeight = 900;
         public double Seconds = 5;
@@ -65,6 +66,7 @@ public static class Program
                     break;
                 case "--headless": o.Headless = true; break;
                 case "--script": o.Script = Value(); break;
+                case "--record": o.Record = Value(); break;
                 case "--snapshot": o.Snapshot = Value(); break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--mute": o.Mute = true; break;
@@ -147,13 +149,15 @@ public static class Program
         ScriptRunner? script = null;
         if (o.Script != null)
         {
-            script = ScriptRunner.FromFile(o.Script);
+            script = ScriptRunner.FromFile(o.Script, verbs: GameScript.Verbs());
             script.Screenshotter = new SkiaScreenshotter();
         }
 
         WindowHost? window = o.Snapshot == null && !o.Headless ? new WindowHost() : null;
 
+        if (o.Record != null && window == null) throw new UsageException("--record writes down a session played in the window; it cannot go with --headless or --snapshot");
         IAudioEngine? audio = null;
+        SessionRecorder? recorder = null;
         SceneEngine Build()
         {
             var store = new FileStore(Path.Combine(platform.PersistentDataPath, FileStore.FileName));
@@ -165,6 +169,8 @@ public static class Program
             audio = window != null ? new DeferredAudio(() => Sound.GameAudio.Create(silent), window.Opened) : Sound.GameAudio.Create(silent);
             var engine = new SceneEngine(loader, store, audio, platform);
             KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
+            if (o.Record != null)
+                recorder = new SessionRecorder(engine, o.Record, new RecordingHeader(WindowHost.Title, GameVersion, Language.Code(platform.SystemLanguage), o.WindowWidth, o.WindowHeight));
             engine.LoadSceneNow(FirstScene);
             return engine;
         }
@@ -195,6 +201,7 @@ public static class Program
         }
         finally
         {
+            recorder?.Dispose(); // the window is closed by now: the recording ends with the session
             audio?.Dispose();
         }
         if (stats != null) Console.Out.WriteLine(stats.Summary());

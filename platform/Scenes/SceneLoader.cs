@@ -197,7 +197,7 @@ public sealed partial class SceneLoader : ISceneSource
     private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal)
     {
         "name", "kind", "rect", "picture", "visible", "onClick", "taps", "text", "anim", "fadeIn", "fadeOut",
-        "whenShown", "layout", "children", "fill", "radius", "border", "borderWidth", "comment", "follows", "followsPicture"
+        "whenShown", "layout", "children", "fill", "radius", "border", "borderWidth", "comment", "follows", "followsPicture", "role"
     };
 
     private ViewObject ReadObject(JsonElement node, string file, LoadedScene scene, Stack<string> includes)
@@ -243,6 +243,7 @@ public sealed partial class SceneLoader : ISceneSource
                 : new List<string> { Str(click, file, name, "onClick") };
             foreach (var r in refs) scene.Clicks.Add((o, r, file));
         }
+        if (node.TryGetProperty("role", out var role)) o.Role = Role(role, kind, file, name);
         if (node.TryGetProperty("text", out var text))
         {
             if (text.ValueKind == JsonValueKind.String) { o.SetText(text.GetString()); o.TextStyle = new TextStyle(); }
@@ -304,6 +305,18 @@ public sealed partial class SceneLoader : ISceneSource
                     o.AddChild(child);
         }
         return o;
+    }
+
+    private ButtonRole Role(JsonElement e, ViewKind kind, string file, string obj)
+    {
+        if (kind != ViewKind.Button) throw new SceneException($"{Rel(file)}: object '{obj}', field 'role': only buttons have a role");
+        return Str(e, file, obj, "role") switch
+        {
+            "turn-left" => ButtonRole.TurnLeft,
+            "turn-right" => ButtonRole.TurnRight,
+            "back" => ButtonRole.Back,
+            var r => throw new SceneException($"{Rel(file)}: object '{obj}', field 'role': '{r}' is not turn-left, turn-right or back"),
+        };
     }
 
     private string Picture(JsonElement e, string file, string obj, string field)

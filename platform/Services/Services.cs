@@ -15,7 +15,11 @@ public interface IAudioEngine : IDisposable
 {
     void PostEvent(string eventName, object? owner);
     void SetGlobalParameter(string name, float value);
-    /// <summary>Called once per frame on the main thread, after the frame's logic, to feed the output.</summary>
+    /// <summary>
+    /// Called once per frame on the main thread, after the frame's logic: hands that frame's events and values
+    /// over to the mixer together. Where the sound is heard it is mixed on a thread of its own, so a late
+    /// frame delays only the game's next changes, never the sound.
+    /// </summary>
     void Pump(float dt);
 }
 

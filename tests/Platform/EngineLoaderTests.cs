@@ -59,6 +59,10 @@ public sealed class EngineLoaderTests : IDisposable
             new[] { "scenes/Main.json", "'imageR'", "'fill'", "'brown'" } },
         { "fault inside an included file", Objects(Ok, """{ "include": "parts/bad.json" }"""),
             new[] { "scenes/parts/bad.json", "'imageBad'", "'visible'", "true or false" } },
+        { "unknown role", Objects(Ok, """{ "name": "buttonR", "kind": "button", "rect": [0, 0, 1, 1], "onClick": "Demo.PushButtonA", "role": "left" }"""),
+            new[] { "scenes/Main.json", "'buttonR'", "'role'", "'left'" } },
+        { "role on an image", Objects(Ok, """{ "name": "imageR", "kind": "image", "rect": [0, 0, 1, 1], "role": "back" }"""),
+            new[] { "scenes/Main.json", "'imageR'", "'role'", "only buttons" } },
         { "unknown scene field", """{ "canvas": [1000, 1500], "objectz": [] }""", new[] { "scenes/Main.json", "unknown field 'objectz'" } },
         // Numbers out of range: each of these once crashed a back end or never ended.
         { "width beyond a float", Objects(Ok, """{ "name": "imageW", "kind": "image", "rect": [0, 0, 1e39, 10] }"""),
@@ -126,6 +130,19 @@ public sealed class EngineLoaderTests : IDisposable
         Assert.Equal(new[] { "buttonA", "buttonB" }, c.buttonPanels.Select(o => o.Name));
         Assert.Equal(new[] { "p0", "p1" }, c.panelPictures);
         Assert.Equal(new[] { "buttonA", "buttonB" }, scene.Roots.Select(r => r.Name));
+    }
+
+    [Theory]
+    [InlineData("turn-left", ButtonRole.TurnLeft)]
+    [InlineData("turn-right", ButtonRole.TurnRight)]
+    [InlineData("back", ButtonRole.Back)]
+    [InlineData(null, ButtonRole.None)]
+    public void A_button_s_role_is_read_from_the_scene(string? role, ButtonRole expected)
+    {
+        var field = role == null ? "" : $", \"role\": \"{role}\"";
+        _f.Write("Main.json", Objects(Ok.Replace(" }", field + " }")));
+        var loader = new SceneLoader(_f.Dir, new Dictionary<string, Func<Controller>> { ["Demo"] = () => new DemoController() });
+        Assert.Equal(expected, loader.Load("Main").Objects["buttonA"].Role);
     }
 
     [Theory]

@@ -54,7 +54,7 @@ internal sealed class ProofRig : GameRig
     /// <summary>Plays one script command through the engine's own runner; returns its failure, or null.</summary>
     public string? RunCommand(string line, string name = "script", Action? eachFrame = null)
     {
-        var runner = ScriptRunner.FromText(line, name, Step, TextWriter.Null);
+        var runner = ScriptRunner.FromText(line, name, Step, TextWriter.Null, GameScript.Verbs());
         while (runner.BeforeFrame(Engine))
         {
             Frame();

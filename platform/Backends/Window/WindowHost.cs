@@ -254,7 +254,7 @@ public sealed class WindowHost : IWindowBackend
         {
             try
             {
-                while (!Raylib.WindowShouldClose())
+                while (!_input.CloseAsked && !Raylib.WindowShouldClose())
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     long a0 = _stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;

@@ -57,8 +57,12 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
         }
     }
 
+    /// <summary>The window was asked to close: raylib keeps that only until its next poll, and a frame polls many times.</summary>
+    public bool CloseAsked { get; private set; }
+
     private void Listen()
     {
+        CloseAsked |= Raylib.WindowShouldClose();
         // Pads are sampled at every poll too, so a press shorter than a frame still counts.
         _pads.Sample(pads, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         if (GlfwEvents.Hooked)
