@@ -95,13 +95,8 @@ public sealed class KeyboardNavigator
     /// <summary>A close-up's, dialog's or menu's own way out: the buttons the scene marks with the role "back".</summary>
     public static bool IsBackOrClose(ViewObject o) => o.Role == ButtonRole.Back;
 
-    /// <summary>The button that opens the in-game menu, by the handler it is bound to.</summary>
-    public static bool IsMenu(ViewObject o)
-    {
-        foreach (var full in o.HandlerNames)
-            if (full.EndsWith("Menu", StringComparison.Ordinal)) return true;
-        return false;
-    }
+    /// <summary>The button that opens the menu: the one the scene marks with the role "menu".</summary>
+    public static bool IsMenu(ViewObject o) => o.Role == ButtonRole.Menu;
 
     /// <summary>Puts the ring on a button, if a tap could reach it.</summary>
     public void FocusOn(ViewObject o)
