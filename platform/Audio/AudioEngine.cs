@@ -37,6 +37,7 @@ public sealed class AudioEngine : IAudioEngine, IMutable, IAudioSource
     /// <summary>Belongs to the mixing side: read it from the thread that renders (offline, the caller's).</summary>
     public Mixer Mixer { get; }
     public bool Muted { get => Mixer.Muted; set => Mixer.Muted = value; }
+    public bool Silent => _output.Silent;
     public AudioBank Bank => _bank;
     public IAudioOutput Output => _output;
     public CommandRing Commands => _commands;

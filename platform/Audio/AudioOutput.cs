@@ -9,6 +9,8 @@ namespace Velmora.Platform.Audio;
 public interface IAudioOutput : IDisposable
 {
     void Pump(IAudioSource source, float dt);
+    /// <summary>True when nothing reaches a speaker whatever the mute (no device, or the run was started muted).</summary>
+    bool Silent => false;
 }
 
 /// <summary>
@@ -17,6 +19,7 @@ public interface IAudioOutput : IDisposable
 /// </summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
+    public bool Silent => true;
     private const int Chunk = 1024;
     private const int MaxFramesPerPump = Mixer.SampleRate / 4;
     private readonly float[] _scratch = new float[Chunk * Mixer.Channels];
@@ -197,6 +200,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
 
     /// <summary>The mixing thread, once the device is open.</summary>
     public MixingThread? Mixing => _mixing;
+
+    public bool Silent => _fallback != null;
 
     private bool TryOpen()
     {

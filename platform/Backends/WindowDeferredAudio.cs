@@ -27,6 +27,8 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
     /// <summary>The real engine once built; null before.</summary>
     public IAudioEngine? Inner => _ready;
 
+    public bool Silent => _ready is IMutable m && m.Silent;
+
     /// <summary>The M key's mute: kept while the engine is being built and handed to it when it arrives.</summary>
     public bool Muted
     {

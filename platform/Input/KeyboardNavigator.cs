@@ -66,7 +66,8 @@ public sealed class KeyboardNavigator
                 if (_engine.Audio is IMutable m)
                 {
                     m.Muted = !m.Muted;
-                    DeskNotices.Sound(_engine, m.Muted);
+                    if (m.Silent) _engine.Notices.Show(DeskNotices.NoSound);
+                    else DeskNotices.Sound(_engine, m.Muted);
                 }
                 break;
         }

@@ -209,6 +209,20 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void M_in_a_run_that_cannot_sound_says_so_instead_of_promising_sound()
+    {
+        // Started with --mute: the real engine, mixing into nothing.
+        var audio = new Velmora.Platform.Audio.AudioEngine(Velmora.Game.Sound.GameAudio.BuildBank(),
+            new Velmora.Platform.Audio.NullAudioOutput(), TextWriter.Null);
+        var (rig, _) = InTheRoom(audio);
+        foreach (var _ in new[] { 1, 2 })
+        {
+            Press(rig, "M", 0.1);
+            Assert.Equal(("No sound in this run (started with --mute, or no sound device)", false), rig.Engine.Notices.Current);
+        }
+    }
+
+    [Fact]
     public void M_mutes_the_window_s_sound_while_it_is_still_being_built_and_after()
     {
         // In the window the sound engine arrives late, behind a stand-in that keeps what is asked of it meanwhile.

@@ -123,6 +123,44 @@ public class InputWindowTests
         Assert.Equal(new[] { false, true, false }, fullscreen);
     }
 
+    [DisplayFact]
+    public void F12_reaches_the_game_held_or_instant_and_leaves_no_screenshot_of_the_window_library_behind()
+    {
+        VirtualDisplay.Ensure();
+        var (engine, _) = DemoScene();
+        using var temp = new TempFolder("input");
+        string cwd = Directory.GetCurrentDirectory();
+        string[] Strays() => Directory.GetFiles(cwd, "screenshot*.png");
+        var before = Strays();
+        int f12 = 0;
+        engine.KeyPressed += k => { if (k == "F12") f12++; };
+        Task script = new(() =>
+        {
+            string id = WindowId();
+            XdoTool("mousemove", "--window", id, "200", "300");
+            Thread.Sleep(200);
+            for (int i = 0; i < 3; i++)
+            {
+                // Held across several polls and frames, then sent at once.
+                XdoTool("keydown", "F12");
+                Thread.Sleep(120);
+                XdoTool("keyup", "F12");
+                Thread.Sleep(80);
+                XdoTool("key", "--delay", "0", "F12");
+                Thread.Sleep(80);
+            }
+        });
+        script.Start();
+        Host().Run(engine, new DesktopPlatform("en", temp.Path), new UntilDone(script), new WindowOptions(400, 600, false), null);
+        script.GetAwaiter().GetResult();
+        // raylib's own capture fires only when a press falls between the last two polls of a frame, so this
+        // cannot force it; it catches the file whenever it does appear.
+        var strays = Strays().Except(before).ToArray();
+        foreach (var f in strays) File.Delete(f);
+        Assert.Equal(6, f12);
+        Assert.Empty(strays);
+    }
+
     /// <summary>A pad as the test holds it, read by the window at each poll instead of raylib's.</summary>
     private sealed class HeldPad : IGamepads
     {
