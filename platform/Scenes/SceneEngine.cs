@@ -47,6 +47,13 @@ public sealed class SceneEngine
     /// <summary>Short messages drawn over the scene by every back end.</summary>
     public NoticeBoard Notices { get; }
 
+    /// <summary>
+    /// Moves on whenever what the scene draws may have changed: a scene loaded, or any object's visibility,
+    /// picture, animation frame, text, position, size, opacity, colours or tappability. A back end that keeps
+    /// its last frame draws again only when this (or its own state) moved.
+    /// </summary>
+    public DrawChanges Changes { get; } = new();
+
     public IKeyValueStore Store { get; }
     public IAudioEngine Audio { get; }
     public IPlatformServices Platform { get; }
@@ -98,7 +105,8 @@ public sealed class SceneEngine
         CanvasWidth = scene.CanvasWidth;
         CanvasHeight = scene.CanvasHeight;
         Background = scene.Background;
-        foreach (var r in scene.Roots) _roots.Add(r);
+        foreach (var r in scene.Roots) { _roots.Add(r); r.Changes = Changes; }
+        Changes.Bump();
         foreach (var o in scene.Objects) _objects[o.Key] = o.Value;
         foreach (var c in scene.Controllers)
         {
