@@ -5,8 +5,9 @@
 #   CASES: any of bare wall1 wall7 wall4candles, and the same with -every (VELMORA_COMPOSE_EVERY_FRAME=1:
 #   the window composing every frame, as before), e.g. "bare wall1 wall1-every"; default: bare wall1 wall7 wall4candles
 # Build first: dotnet build game -c Release && dotnet build bench/Velmora.Bench.csproj -c Release
-# The game runs muted in a 600x900 window; its script takes a marker screenshot once the scene is reached,
-# and the 20 s are counted from 1 s after the marker appears.
+# The game runs muted in a 600x900 window, continuing a game saved where the case begins (warm picture cache);
+# its script takes a marker screenshot once the scene is reached (the candles just lit), and the 20 s are
+# counted from 0.5 s after the marker appears.
 set -eu
 here=$(cd "$(dirname "$0")/../.." && pwd)
 no=$1; rounds=${2:-3}; cases=${3:-"bare wall1 wall7 wall4candles"}
@@ -19,17 +20,29 @@ tck=$(getconf CLK_TCK)
 
 cpu() { awk -v t="$tck" '{ printf "%.2f", ($14 + $15) / t }' "/proc/$1/stat"; }
 
-# A script that reaches the case's scene, marks it and sits still.
+# Progress saved where each case begins (a first run of the playthrough's stages), and its picture cache warm.
+prepare() {
+  local data="$work/prep-$1" s="$work/prep-$1.txt"
+  [ -d "$data" ] && return 0
+  case $1 in
+    wall1) printf 'tap @PushDeleteOkButton\ntap @PushNewGameButton\nwait 8\n' > "$s" ;;
+    wall7) sed -n '1,/^# -- umbrella:/p' "$here/tests/Scripts/playthrough.txt" | sed '$d' > "$s" ;;
+    wall4candles) sed -n '1,/^# -- candles:/p' "$here/tests/Scripts/playthrough.txt" | sed '$d' > "$s" ;;
+  esac
+  echo quit >> "$s"
+  mkdir -p "$data"
+  "$game" --data-dir "$data" --window 600x900 --mute --lang en --script "$s" >/dev/null 2>&1 || { echo "$1: preparing failed" >&2; return 1; }
+}
+
+# Continues the saved game, reaches the case's scene, marks it and sits still.
 script_for() {
   local s="$work/$1.txt"
   {
-    echo "tap @PushDeleteOkButton"; echo "tap @PushNewGameButton"; echo "wait 8"
+    echo "tap @PushStartButton"; echo "wait 8"
     case $1 in
-      wall1) ;;
-      wall7) echo "go 7"; echo "wait 2" ;;
-      wall4candles)
-        # The playthrough's first stages, up to the candles lit.
-        sed -n '/^# -- horn:/,/^expect doesHaveCandleFire 1/p' "$here/tests/Scripts/playthrough.txt" ;;
+      wall1) echo "go 1" ;;
+      wall7) echo "go 7" ;;
+      wall4candles) echo "go 4"; echo "tap @PushButtonItemIconUIMatch"; echo "tap @PushButtonCandle" ;;
     esac
     echo "screenshot mark-$1.png"; echo "wait 24"; echo "quit"
   } > "$s"
@@ -44,18 +57,17 @@ measure() {
     "$bench" --bare-texture-loop 24 >/dev/null & pid=$!
     sleep 3
   else
-    local data="$work/data-$base"; mkdir -p "$data"
+    local data="$work/data"; rm -rf "$data"; cp -r "$work/prep-$base" "$data"
     env $env "$game" --data-dir "$data" --window 600x900 --mute --lang en --script "$(script_for "$base")" >/dev/null 2>&1 & pid=$!
     until [ -e "$work/mark-$base.png" ]; do sleep 0.1; kill -0 $pid 2>/dev/null || { echo "$name: the game ended early" >&2; return 1; }; done
-    sleep 1
+    sleep 0.5
   fi
   local a; a=$(cpu $pid); sleep 20; local b; b=$(cpu $pid)
   wait $pid || true
   echo "$name $(echo "$b - $a" | bc)"
 }
 
-# A first run of each case fills the picture cache, so every measured run is warm.
-for c in $cases; do [ "${c%-every}" = bare ] || [ -d "$work/data-${c%-every}" ] || measure "$c" >/dev/null; done
+for c in $cases; do [ "${c%-every}" = bare ] || prepare "${c%-every}"; done
 for r in $(seq "$rounds"); do for c in $cases; do measure "$c"; done; done | tee "$work/all"
 echo "median CPU seconds over 20 s:"
 for c in $cases; do

@@ -198,7 +198,7 @@ public sealed class SceneEngine
         for (int i = 0; i < _kept.Count; i++) if (_kept[i].SceneGeneration != _generation) _kept[i].Update(dt);
         for (int i = 0; i < _controllers.Count; i++) _controllers[i].Update(dt);
 
-        for (int i = 0; i < _roots.Count; i++) UpdateBehaviours(_roots[i], dt, true);
+        for (int i = 0; i < _roots.Count; i++) UpdateBehaviours(_roots[i], dt, true, 0, 0);
         ApplyLayout();
 
         if (_pendingLoad != null)
@@ -244,9 +244,10 @@ public sealed class SceneEngine
         }
     }
 
-    private void UpdateBehaviours(ViewObject o, float dt, bool parentVisible)
+    private void UpdateBehaviours(ViewObject o, float dt, bool parentVisible, float ox, float oy)
     {
         bool visible = parentVisible && o.ActiveSelf;
+        float x = ox + o.X, y = oy + o.Y;
         if (visible)
         {
             o.ShownSeconds = o.WasVisible ? o.ShownSeconds + dt : 0f;
@@ -258,18 +259,19 @@ public sealed class SceneEngine
         if (visible)
         {
             float t = o.ShownSeconds;
+            string? picture = o.Picture;
             if (o.Animation is { Frames.Length: > 0 } a)
             {
                 int n = a.Frames.Length;
                 int f = (int)(t * a.Fps);
                 f = a.Loop ? f % n : Math.Min(f, n - 1);
-                o.DisplayPicture = a.Frames[f];
+                picture = a.Frames[f];
             }
-            else o.DisplayPicture = o.Picture;
             float alpha = 1f;
             if (o.FadeIn > 0) alpha = Math.Min(1f, t / o.FadeIn);
             if (o.FadeOut > 0) alpha *= Math.Max(0f, 1f - t / o.FadeOut);
-            o.Alpha = alpha;
+            bool onCanvas = x < CanvasWidth && y < CanvasHeight && x + o.Width > 0 && y + o.Height > 0;
+            o.SetShown(picture, alpha, onCanvas);
             if (o.WhenShown is { Fired: false } w && t >= w.After)
             {
                 w.Fired = true;
@@ -277,7 +279,7 @@ public sealed class SceneEngine
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) UpdateBehaviours(children[i], dt, visible);
+        for (int i = 0; i < children.Count; i++) UpdateBehaviours(children[i], dt, visible, x, y);
     }
 
     /// <summary>

@@ -142,6 +142,19 @@ public sealed class ViewObject
         }
     }
 
+    /// <summary>
+    /// The behaviours' picture and opacity of this frame. Off the canvas they change nothing that is seen, so they
+    /// do not count as a change there (an animation on a wall out of view); moving the object into view does.
+    /// </summary>
+    internal void SetShown(string? picture, float alpha, bool onCanvas)
+    {
+        if (string.Equals(_displayPicture, picture, StringComparison.Ordinal) && _alpha == alpha) return;
+        _displayPicture = picture;
+        _alpha = alpha;
+        Version++;
+        if (onCanvas) _changes?.Bump();
+    }
+
     // Every setter that changes what is drawn, or which object a tap or the focus ring reaches, comes through here.
     private void Changed()
     {

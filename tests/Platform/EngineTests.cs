@@ -355,7 +355,9 @@ public sealed class EngineTests : IDisposable
                 { "name": "buttonA", "kind": "button", "rect": [0, 0, 100, 100], "onClick": "Demo.PushButtonA", "picture": "a" },
                 { "name": "textLabel", "kind": "text", "rect": [0, 200, 400, 80], "text": "Hello" } ] },
             { "name": "flame", "kind": "image", "rect": [500, 500, 50, 50], "anim": { "frames": ["f1", "f2"], "fps": 2 } },
-            { "name": "ghost", "kind": "image", "rect": [600, 600, 50, 50], "fadeIn": 0.5, "visible": false }
+            { "name": "ghost", "kind": "image", "rect": [600, 600, 50, 50], "fadeIn": 0.5, "visible": false },
+            { "name": "panelAway", "kind": "panel", "rect": [1000, 0, 1000, 1500], "children": [
+                { "name": "offstage", "kind": "image", "rect": [0, 0, 50, 50], "anim": { "frames": ["o1", "o2"], "fps": 7 } } ] }
             """;
         var (e, d) = Start(objects);
         var button = e.Get("buttonA");
@@ -385,7 +387,8 @@ public sealed class EngineTests : IDisposable
         button.SetPicture(null);
         Assert.Equal(same, e.Changes.Version);
 
-        // Idle frames with a routine and calls pending: the flame's 2 fps frames are the only changes.
+        // Idle frames with a routine and calls pending: the flame's 2 fps frames are the only changes (the
+        // animation off the canvas is not seen).
         d.Later("StepA", 100);
         d.Run(Forever());
         e.Frame(1 / 60f); // the behaviours take up the new picture
@@ -398,6 +401,13 @@ public sealed class EngineTests : IDisposable
         }
         Assert.Equal(3, moved.Count);
         Assert.All(moved.Zip(moved.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 29, 31));
+        long away = e.Changes.Version;
+        e.Get("panelAway").SetLocalPosition(0, 0);
+        Assert.True(e.Changes.Version > away, "moving a panel into view is a change");
+        away = e.Changes.Version;
+        for (int i = 0; i < 12; i++) e.Frame(1 / 60f);
+        Assert.True(e.Changes.Version > away, "an animation in view moves the counter");
+        e.Get("panelAway").SetLocalPosition(1000, 0);
 
         // A fade moves it every frame it lasts, then stops; a scene load always moves it.
         e.Get("ghost").Show();

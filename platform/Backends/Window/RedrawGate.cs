@@ -17,7 +17,7 @@ internal sealed class RedrawGate
     /// A still window is composed again this often anyway: a safety net for a window system that drops the
     /// window's contents without telling (its exposure is caught at once where the event can be hooked).
     /// </summary>
-    public const float RefreshSeconds = 1f;
+    public float RefreshSeconds { get; init; } = 1f;
 
     /// <summary>For comparing with composing every frame, as the window did before: <c>VELMORA_COMPOSE_EVERY_FRAME=1</c>.</summary>
     public static readonly bool EveryFrame = Environment.GetEnvironmentVariable("VELMORA_COMPOSE_EVERY_FRAME") == "1";

@@ -45,6 +45,8 @@ public sealed class WindowHost : IWindowBackend
     public long MaxFrames { get; set; }
     /// <summary>Frames of the last (or current) run in which the scene was composed and shown; a still scene is not composed again.</summary>
     public long ComposedFrames { get; private set; }
+    /// <summary>A still window is composed again after this many seconds anyway (in case the window system lost its contents unannounced).</summary>
+    public float StillRefreshSeconds { get; set; } = 1f;
 
     /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
     public int ReadyBudgetCanvases { get; set; } = 4;
@@ -222,10 +224,10 @@ public sealed class WindowHost : IWindowBackend
         private readonly SceneDrawer _drawer;
         private readonly SceneWarmer _warmer;
         private readonly FrameLoop _loop;
-        private readonly RedrawGate _gate = new();
+        private readonly RedrawGate _gate;
         private int _shareW, _shareH;
         private bool _composed, _minimised;
-        private long _lastEvict;
+        private long _lastEvict, _composedAtTrace;
 
         public WindowRun(WindowHost host, SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats,
             WindowFrame frame, TextureCache textures, PicturePreparer preparer, Prepared prepared, ShareOverlay share, WindowNotices notices)
@@ -242,6 +244,7 @@ public sealed class WindowHost : IWindowBackend
             _window = host._window;
             _input = new WindowInput(engine, share, _window, frame);
             _drawer = new SceneDrawer(textures, frame);
+            _gate = new RedrawGate { RefreshSeconds = host.StillRefreshSeconds };
             _warmer = new SceneWarmer(preparer, prepared.Art!, frame) { ReadyBudgetCanvases = host.ReadyBudgetCanvases, CacheLimitBytes = host.CacheLimitBytes };
             // The first frame is the start-up's: it shows a scene loaded just before.
             _loop = new FrameLoop(engine, driver, platform, startsWithLoad: true) { Input = _input.Handle, Draw = Draw, AfterDrawn = AfterDrawn };
@@ -348,7 +351,12 @@ public sealed class WindowHost : IWindowBackend
                 _lastEvict = _frame.Number;
                 _textures.Evict();
             }
-            if (MemoryCare.Tracing && _frame.Number % 600 == 0) MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
+            if (MemoryCare.Tracing && _frame.Number % 600 == 0)
+            {
+                MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
+                MemoryCare.Trace($"composed {_gate.Composed - _composedAtTrace} of the last 600 frames");
+                _composedAtTrace = _gate.Composed;
+            }
         }
     }
 }
