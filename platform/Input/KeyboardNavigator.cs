@@ -78,23 +78,11 @@ public sealed class KeyboardNavigator
         for (int i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
-    private static bool IsMoveLeft(ViewObject o) => o.Picture == "ui/arrow_left" || o.Name.EndsWith("Left", StringComparison.Ordinal);
-    private static bool IsMoveRight(ViewObject o) => o.Picture == "ui/arrow_right" || o.Name.EndsWith("Right", StringComparison.Ordinal);
+    private static bool IsMoveLeft(ViewObject o) => o.Role == ButtonRole.TurnLeft;
+    private static bool IsMoveRight(ViewObject o) => o.Role == ButtonRole.TurnRight;
 
-    /// <summary>A close-up's, dialog's or menu's own way out, by the handler it is bound to.</summary>
-    public static bool IsBackOrClose(ViewObject o)
-    {
-        foreach (var full in o.HandlerNames)
-        {
-            int dot = full.LastIndexOf('.');
-            var h = dot >= 0 ? full[(dot + 1)..] : full;
-            if (h.Contains("ZoomOut", StringComparison.Ordinal) || h.Contains("Close", StringComparison.Ordinal)
-                || h.Contains("Return", StringComparison.Ordinal) || h.EndsWith("No", StringComparison.Ordinal)
-                || h is "PushbuttonMenuClose" or "PushButtonCloseMoon")
-                return true;
-        }
-        return false;
-    }
+    /// <summary>A close-up's, dialog's or menu's own way out: the buttons the scene marks with the role "back".</summary>
+    public static bool IsBackOrClose(ViewObject o) => o.Role == ButtonRole.Back;
 
     private void TapFirst(Func<ViewObject, bool> which)
     {
@@ -122,7 +110,7 @@ public sealed class KeyboardNavigator
     private void TapAt(ViewObject o)
     {
         var (x, y) = o.CanvasPosition;
-        _engine.Tap(x + o.Width / 2, y + o.Height / 2);
+        _engine.TapForKey(x + o.Width / 2, y + o.Height / 2);
     }
 
     /// <summary>Canvas rectangles of the outlines to draw this frame: every tappable spot while Space is held.</summary>

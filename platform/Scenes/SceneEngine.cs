@@ -3,9 +3,12 @@ using System.Reflection;
 
 namespace Velmora.Platform;
 
+/// <summary>A pointer release in canvas units: the button it tapped (null if none) and the object under it.</summary>
+public readonly record struct PointerTap(float X, float Y, ViewObject? Button, ViewObject? Hit, bool ByKey);
+
 /// <summary>
 /// Runs one scene at a time: controllers, delayed calls, routines, behaviours and taps.
-/// Frame order: taps, due delayed calls (by due time, then scheduling order), routines, updates, behaviours.
+/// Frame order: taps, due delayed calls (by due time, then scheduling order), routines, updates, followers, behaviours.
 /// Back ends drive it with <see cref="Frame"/> and draw <see cref="Roots"/> afterwards.
 /// </summary>
 public sealed class SceneEngine
@@ -30,9 +33,11 @@ public sealed class SceneEngine
     private string? _pendingLoad;
     private int _generation;
     private ViewObject? _pressTarget;
-    private readonly Queue<(bool Down, float X, float Y)> _pointer = new(8);
+    private bool _pressed; // a release without a press (a back end's repeated edge) is no tap
+    private readonly Queue<(bool Down, float X, float Y, bool ByKey)> _pointer = new(8);
     private readonly Queue<string> _keys = new(8);
     private readonly List<ViewObject> _rowPanels = new();
+    private readonly List<ViewObject> _followers = new();
 
     public SceneEngine(ISceneSource scenes, IKeyValueStore store, IAudioEngine audio, IPlatformServices platform)
     {
@@ -41,8 +46,15 @@ public sealed class SceneEngine
         Audio = audio;
         Platform = platform;
         Notices = new NoticeBoard(() => Time, platform.SystemLanguage);
+        // A save that fails does not stop the game: the player is told over the room.
+        if (store is Store.IDurableStore durable) durable.ReportProblemsTo(t => Notices.Show(t, warning: true));
         if (platform is DesktopPlatform desktop) desktop.Notices ??= Notices;
     }
+
+    private string? _startScene;
+
+    /// <summary>How long going back to the start scene waits for the saves before it to reach the disk.</summary>
+    public static readonly TimeSpan SaveWaitAtSceneChange = TimeSpan.FromSeconds(2);
 
     /// <summary>Short messages drawn over the scene by every back end.</summary>
     public NoticeBoard Notices { get; }
@@ -73,6 +85,11 @@ public sealed class SceneEngine
     public event Action<string>? SceneLoaded;
     /// <summary>Raised in the input phase of a frame for each key queued with <see cref="PressKey"/> (names like "Escape", "F11").</summary>
     public event Action<string>? KeyPressed;
+    /// <summary>
+    /// Raised in the tap phase for each pointer release, before the handlers of the button it taps run (so a
+    /// listener sees the scene the tap was aimed at).
+    /// </summary>
+    public event Action<PointerTap>? Tapped;
 
     public ViewObject? Find(string name) => _objects.TryGetValue(name, out var o) ? o : null;
     public ViewObject Get(string name) => Find(name) ?? throw new KeyNotFoundException($"no object named '{name}' in scene '{SceneName}'");
@@ -87,6 +104,9 @@ public sealed class SceneEngine
     /// <summary>Loads a scene now (used at start-up; from game code use <see cref="LoadScene"/>).</summary>
     public void LoadSceneNow(string name)
     {
+        // Saves are written behind the frame; going back to the scene the run started in (the title) makes sure of them.
+        if (name == _startScene) (Store as Store.IDurableStore)?.WaitUntilDurable(SaveWaitAtSceneChange);
+        _startScene ??= name;
         var scene = _scenes.Load(name);
         _generation++;
         // Everything that belongs to the old scene dies here: its calls, routines and objects.
@@ -97,9 +117,11 @@ public sealed class SceneEngine
         _roots.Clear();
         _objects.Clear();
         _pressTarget = null;
+        _pressed = false;
         _pointer.Clear();
         _keys.Clear();
         _rowPanels.Clear();
+        _followers.Clear();
 
         SceneName = scene.Name;
         CanvasWidth = scene.CanvasWidth;
@@ -116,12 +138,15 @@ public sealed class SceneEngine
             _controllers.Add(c);
         }
         scene.BindHandlers(this);
+        _followers.AddRange(scene.Followers);
+        ApplyFollows();
         foreach (var o in _objects.Values)
         {
             o.ShownSeconds = 0; o.WasVisible = o.Visible; o.DisplayPicture = o.Picture; o.Alpha = 1;
             if (o.Layout == LayoutKind.Row) _rowPanels.Add(o);
         }
         foreach (var c in _controllers) c.Start();
+        ApplyFollows(); // the room the start-up rebuilt, before its first frame is drawn
         ApplyLayout();
         SceneLoaded?.Invoke(scene.Name);
     }
@@ -150,10 +175,16 @@ public sealed class SceneEngine
     }
 
     /// <summary>Queues a pointer press in canvas coordinates, handled in the next frame's tap phase.</summary>
-    public void PointerDown(float x, float y) => _pointer.Enqueue((true, x, y));
-    public void PointerUp(float x, float y) => _pointer.Enqueue((false, x, y));
+    public void PointerDown(float x, float y) => _pointer.Enqueue((true, x, y, false));
+    public void PointerUp(float x, float y) => _pointer.Enqueue((false, x, y, false));
     /// <summary>Press and release at one point.</summary>
     public void Tap(float x, float y) { PointerDown(x, y); PointerUp(x, y); }
+    /// <summary>A tap that a key asked for (the keyboard's arrows, Esc, Enter): told apart in <see cref="Tapped"/>.</summary>
+    internal void TapForKey(float x, float y)
+    {
+        _pointer.Enqueue((true, x, y, true));
+        _pointer.Enqueue((false, x, y, true));
+    }
     /// <summary>Queues a key press, delivered to <see cref="KeyPressed"/> in the next frame's input phase.</summary>
     public void PressKey(string name) => _keys.Enqueue(name);
 
@@ -167,14 +198,16 @@ public sealed class SceneEngine
 
         while (_pointer.Count > 0)
         {
-            var (down, x, y) = _pointer.Dequeue();
-            if (down) _pressTarget = HitTest(x, y);
+            var (down, x, y, byKey) = _pointer.Dequeue();
+            if (down) { _pressTarget = HitTest(x, y); _pressed = true; }
             else
             {
                 var target = HitTest(x, y);
-                if (target != null && ReferenceEquals(target, _pressTarget) && target.IsTappableButton)
-                    Click(target);
+                bool clicks = target != null && ReferenceEquals(target, _pressTarget) && target.IsTappableButton;
+                if (_pressed) Tapped?.Invoke(new PointerTap(x, y, clicks ? target : null, target, byKey));
+                if (clicks) Click(target!);
                 _pressTarget = null;
+                _pressed = false;
             }
             if (_pendingLoad != null) break;
         }
@@ -198,6 +231,7 @@ public sealed class SceneEngine
         for (int i = 0; i < _kept.Count; i++) if (_kept[i].SceneGeneration != _generation) _kept[i].Update(dt);
         for (int i = 0; i < _controllers.Count; i++) _controllers[i].Update(dt);
 
+        ApplyFollows();
         for (int i = 0; i < _roots.Count; i++) UpdateBehaviours(_roots[i], dt, true, 0, 0);
         ApplyLayout();
 
@@ -280,6 +314,20 @@ public sealed class SceneEngine
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) UpdateBehaviours(children[i], dt, visible, x, y);
+    }
+
+    /// <summary>
+    /// Shows each follower exactly while what it follows holds, and with the picture of the object it takes its picture from. Run after the frame's logic and before its
+    /// behaviours, so a follower's fade and animation start on the frame it appears.
+    /// </summary>
+    public void ApplyFollows()
+    {
+        for (int i = 0; i < _followers.Count; i++)
+        {
+            var o = _followers[i];
+            if (o.Follows != null) o.SetActive(o.Follows.Holds());
+            if (o.PictureSource != null) o.SetPicture(o.PictureSource.Picture);
+        }
     }
 
     /// <summary>

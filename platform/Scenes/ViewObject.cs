@@ -35,6 +35,41 @@ public sealed class WhenShown
 
 public enum LayoutKind { None, Row }
 
+/// <summary>What a button is to the keyboard: the wall arrows (← →) and the ways out that Esc takes.</summary>
+public enum ButtonRole { None, TurnLeft, TurnRight, Back }
+
+/// <summary>
+/// A picture that mirrors others: shown exactly while every named object is shown (or, for a name written
+/// with a leading '!', hidden). Own state only (ActiveSelf), so a wall can follow a close-up that is closed.
+/// </summary>
+public sealed class Follow
+{
+    private readonly bool[] _negated;
+
+    internal Follow(string[] names, bool[] negated)
+    {
+        Names = names;
+        _negated = negated;
+        _targets = new ViewObject[names.Length];
+    }
+
+    private readonly ViewObject[] _targets;
+
+    public IReadOnlyList<string> Names { get; }
+    public IReadOnlyList<bool> Negated => _negated;
+    /// <summary>The objects named, in order; set when the scene is loaded.</summary>
+    public IReadOnlyList<ViewObject> Targets => _targets;
+    internal void Resolve(int i, ViewObject target) => _targets[i] = target;
+
+    /// <summary>Whether the follower is to be shown now.</summary>
+    public bool Holds()
+    {
+        for (int i = 0; i < _targets.Length; i++)
+            if (_targets[i].ActiveSelf == _negated[i]) return false;
+        return true;
+    }
+}
+
 /// <summary>
 /// Counts the changes to a scene's objects that alter what is drawn (or where a tap lands); a back end that
 /// keeps its last picture compares it between frames instead of walking the tree. One per engine.
@@ -105,7 +140,14 @@ public sealed class ViewObject
     /// <summary>Seconds of fade-out over which the object dims while shown (start-wait style); 0 for none.</summary>
     public float FadeOut { get => _fadeOut; set { if (_fadeOut != value) { _fadeOut = value; Changed(); } } }
     public WhenShown? WhenShown { get; set; }
+    /// <summary>The objects whose shown state this one takes ("follows" in the scene); null when it has its own.</summary>
+    public Follow? Follows { get; internal set; }
+    /// <summary>The object whose picture this one shows ("followsPicture" in the scene): a dial seen small on its wall.</summary>
+    public ViewObject? PictureSource { get; internal set; }
+    internal string? PictureSourceName { get; set; }
     public LayoutKind Layout { get; set; }
+    /// <summary>The key that taps this button, as the scene marks it (<c>role</c>).</summary>
+    public ButtonRole Role { get; set; }
     public float LayoutSpacing { get; set; }
 
     /// <summary>Seconds this object has been continuously visible; reset when it becomes hidden.</summary>

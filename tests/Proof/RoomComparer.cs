@@ -72,7 +72,9 @@ internal static partial class RoomComparer
             // A close-up's own openness is not kept; what lies inside it is, as it would show when opened.
             if (!closeUpRoots.Contains(a.Name) && a.ActiveSelf != b.ActiveSelf)
                 diffs.Add($"{a.Name}: {(a.ActiveSelf ? "shown" : "hidden")} in play, {(b.ActiveSelf ? "shown" : "hidden")} rebuilt");
-            if (!PanelButton().IsMatch(a.Name) && a.Picture != b.Picture)
+            // Panel values are not saved, so neither a panel's picture nor that of its copy on the wall is kept.
+            bool panelPicture = PanelButton().IsMatch(a.Name) || (a.PictureSource != null && PanelButton().IsMatch(a.PictureSource.Name));
+            if (!panelPicture && a.Picture != b.Picture)
                 diffs.Add($"{a.Name}: picture {a.Picture ?? "none"} in play, {b.Picture ?? "none"} rebuilt");
         }
         diffs.Sort(StringComparer.Ordinal);

@@ -33,7 +33,7 @@ internal static class StartupPrefetch
         var roots = engine.Roots;
         var wanted = new HashSet<(string Id, int W, int H)>();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], 0, 0, box.PixelScale, wanted, text, into);
-        if (art.Exists(iconPicture)) wanted.Add((iconPicture, RaylibWindow.IconSize, RaylibWindow.IconSize));
+        if (art.Exists(iconPicture)) foreach (int size in RaylibWindow.IconSizes) wanted.Add((iconPicture, size, size));
         // Pictures are independent: on a first start, drawing them from SVG in parallel divides the wait.
         var made = new System.Collections.Concurrent.ConcurrentDictionary<(string Id, int W, int H), SKBitmap>();
         Parallel.ForEach(wanted, key =>

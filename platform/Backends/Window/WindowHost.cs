@@ -195,15 +195,20 @@ public sealed class WindowHost : IWindowBackend
     private void SetIcon(ArtLibrary art, WaitingRasters waiting)
     {
         if (!art.Exists(IconPicture)) return;
-        const int size = RaylibWindow.IconSize;
+        var bitmaps = new List<SKBitmap>(RaylibWindow.IconSizes.Length);
         try
         {
-            using var bmp = waiting.Pictures.Remove((IconPicture, size, size), out var ready) ? ready : art.RasterUnpremul(IconPicture, size, size);
-            RaylibWindow.SetIcon(bmp);
+            foreach (int size in RaylibWindow.IconSizes)
+                bitmaps.Add(waiting.Pictures.Remove((IconPicture, size, size), out var ready) ? ready : art.RasterUnpremul(IconPicture, size, size));
+            RaylibWindow.SetIcons(bitmaps);
         }
         catch (ArtException e)
         {
             Console.Error.WriteLine(e.Message);
+        }
+        finally
+        {
+            foreach (var b in bitmaps) b.Dispose();
         }
     }
 
@@ -254,7 +259,7 @@ public sealed class WindowHost : IWindowBackend
         {
             try
             {
-                while (!Raylib.WindowShouldClose())
+                while (!_input.CloseAsked && !Raylib.WindowShouldClose())
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     long a0 = _stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;

@@ -53,8 +53,12 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
         }
     }
 
+    /// <summary>The window was asked to close: raylib keeps that only until its next poll, and a frame polls many times.</summary>
+    public bool CloseAsked { get; private set; }
+
     private void Listen()
     {
+        CloseAsked |= Raylib.WindowShouldClose();
         if (GlfwEvents.Hooked)
         {
             // Every edge as delivered, a press and release in one batch included; raylib's own queue is only emptied.
