@@ -25,7 +25,7 @@ internal sealed class RedrawGate
     private long _changes = -1, _seenChanges;
     private int _notices, _seenNotices;
     private ViewObject? _focus, _seenFocus;
-    private bool _outlines, _seenOutlines;
+    private bool _outlines, _seenOutlines, _overlay, _seenOverlay;
     private Letterbox _box, _seenBox;
     private bool _again = true;
     private float _sinceComposed;
@@ -34,7 +34,8 @@ internal sealed class RedrawGate
     public long Composed { get; private set; }
 
     /// <summary>Reads the state to compare before anything is drawn, so a change made while drawing (a notice from another thread) is not lost.</summary>
-    public bool ShouldCompose(SceneEngine engine, KeyboardNavigator nav, in Letterbox box, bool force, float dt)
+    /// <param name="overlay">the share panel is open (drawn over the scene; its closing must be composed away too)</param>
+    public bool ShouldCompose(SceneEngine engine, KeyboardNavigator nav, in Letterbox box, bool overlay, bool force, float dt)
     {
         _sinceComposed += dt;
         _seenChanges = engine.Changes.Version;
@@ -42,7 +43,9 @@ internal sealed class RedrawGate
         _seenFocus = nav.Focus;
         _seenOutlines = nav.OutlinesShown;
         _seenBox = box;
-        return force || EveryFrame || _again || _sinceComposed >= RefreshSeconds
+        _seenOverlay = overlay;
+        // The panel is composed every frame while open: it has a state of its own (focus, status, its picture).
+        return force || overlay || EveryFrame || _again || _sinceComposed >= RefreshSeconds || _seenOverlay != _overlay
             || _seenChanges != _changes || _seenNotices != _notices || !ReferenceEquals(_seenFocus, _focus)
             || _seenOutlines != _outlines || !_seenBox.Equals(_box);
     }
@@ -55,6 +58,7 @@ internal sealed class RedrawGate
         _focus = _seenFocus;
         _outlines = _seenOutlines;
         _box = _seenBox;
+        _overlay = _seenOverlay;
         _again = !whole;
         _sinceComposed = 0;
         Composed++;

@@ -338,8 +338,8 @@ public sealed class WindowHost : IWindowBackend
             bool capture = _window.CapturePending;
             // Nothing is seen of a minimised window: composing waits for its restoring.
             if (minimised && !force && !capture) return false;
-            force |= exposed || restored || capture || _share.IsOpen || _frame.Resizing;
-            return _gate.ShouldCompose(_engine, _input.Navigator, _frame.Box, force, dt);
+            force |= exposed || restored || capture || _frame.Resizing;
+            return _gate.ShouldCompose(_engine, _input.Navigator, _frame.Box, _share.IsOpen, force, dt);
         }
 
         private void AfterDrawn(float dt)
