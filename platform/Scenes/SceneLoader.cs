@@ -315,7 +315,8 @@ public sealed partial class SceneLoader : ISceneSource
             "turn-left" => ButtonRole.TurnLeft,
             "turn-right" => ButtonRole.TurnRight,
             "back" => ButtonRole.Back,
-            var r => throw new SceneException($"{Rel(file)}: object '{obj}', field 'role': '{r}' is not turn-left, turn-right or back"),
+            "menu" => ButtonRole.Menu,
+            var r => throw new SceneException($"{Rel(file)}: object '{obj}', field 'role': '{r}' is not turn-left, turn-right, back or menu"),
         };
     }
 

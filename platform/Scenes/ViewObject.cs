@@ -36,7 +36,7 @@ public sealed class WhenShown
 public enum LayoutKind { None, Row }
 
 /// <summary>What a button is to the keyboard: the wall arrows (← →) and the ways out that Esc takes.</summary>
-public enum ButtonRole { None, TurnLeft, TurnRight, Back }
+public enum ButtonRole { None, TurnLeft, TurnRight, Back, Menu }
 
 /// <summary>
 /// A picture that mirrors others: shown exactly while every named object is shown (or, for a name written

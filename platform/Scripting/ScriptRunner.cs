@@ -115,7 +115,7 @@ public sealed class ScriptRunner : IFrameDriver
             if (verb is "wait" && (!double.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0 && s <= MaxWait)))
                 throw new ScriptException(string.Create(CultureInfo.InvariantCulture, $"{name}:{i + 1}: 'wait' needs a number of seconds from 0 to {MaxWait}"));
             if (verb is "key" && !KnownKey(args[0]))
-                throw new ScriptException($"{name}:{i + 1}: 'key' does not know '{args[0]}' (keys are named as the window names them: Left, Right, Escape, Tab, Shift+Tab, Enter, F12, M, A to Z)");
+                throw new ScriptException($"{name}:{i + 1}: 'key' does not know '{args[0]}' (keys are named as the window names them: Left, Right, Escape, Tab, Shift+Tab, Enter, F12, M, A to Z; the gamepad's PadUp, PadDown, PadLeft, PadRight, PadA, PadStart)");
             if (verb is "expect" && args.Length == 3 && args[1] != "text")
                 throw new ScriptException($"{name}:{i + 1}: expected 'expect NAME text \"...\"'");
             commands.Add(new Command(i + 1, verb, args, line));
@@ -129,9 +129,13 @@ public sealed class ScriptRunner : IFrameDriver
     /// <summary>Longest <c>wait</c>, in game seconds: an hour is far beyond any stage of the game.</summary>
     public const double MaxWait = 3600;
 
-    // The names the window queues for a key press: raylib's key names, and Shift+Tab.
+    // The names the window queues for a key press: raylib's key names, Shift+Tab, and the gamepad's actions.
     private static readonly HashSet<string> KeyNames = new(
-        Enum.GetNames<Raylib_cs.KeyboardKey>().Where(n => n != nameof(Raylib_cs.KeyboardKey.Null)).Append("Shift+Tab"), StringComparer.Ordinal);
+        Enum.GetNames<Raylib_cs.KeyboardKey>().Where(n => n != nameof(Raylib_cs.KeyboardKey.Null))
+            .Concat(new[] { "Shift+Tab", Input.KeyboardNavigator.FocusUpKey, Input.KeyboardNavigator.FocusDownKey,
+                Input.KeyboardNavigator.FocusLeftKey, Input.KeyboardNavigator.FocusRightKey,
+                Input.KeyboardNavigator.FocusTapKey, Input.KeyboardNavigator.MenuKey }),
+        StringComparer.Ordinal);
 
     public static bool KnownKey(string name) => KeyNames.Contains(name);
 

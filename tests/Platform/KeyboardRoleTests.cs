@@ -15,13 +15,16 @@ public sealed class KeyboardRoleTests : IDisposable
         { "name": "buttonA", "kind": "button", "picture": "ui/back", "rect": [200, 0, 100, 100], "onClick": "Demo.PushButtonA" },
         { "name": "buttonWest", "kind": "button", "role": "turn-left", "rect": [0, 200, 100, 100], "onClick": "Demo.PushButtonB" },
         { "name": "buttonEast", "kind": "button", "role": "turn-right", "rect": [100, 200, 100, 100], "onClick": "Demo.PushButtonOpen" },
-        { "name": "buttonDone", "kind": "button", "role": "back", "rect": [200, 200, 100, 100], "onClick": "Demo.Tick" }
+        { "name": "buttonDone", "kind": "button", "role": "back", "rect": [200, 200, 100, 100], "onClick": "Demo.Tick" },
+        { "name": "buttonMenu", "kind": "button", "picture": "ui/menu", "rect": [300, 0, 100, 100], "onClick": "Demo.PushButtonA" },
+        { "name": "buttonOptions", "kind": "button", "role": "menu", "rect": [300, 200, 100, 100], "onClick": "Demo.PushButtonB" }
         """;
 
     [Theory]
     [InlineData("Left", "B")]
     [InlineData("Right", "open")]
     [InlineData("Escape", "tick")]
+    [InlineData(KeyboardNavigator.MenuKey, "B")]
     public void A_key_taps_the_button_of_its_role_whatever_the_others_are_called(string key, string ran)
     {
         _f.Scene("Keys", Objects);

@@ -143,8 +143,10 @@ public sealed class ScriptTests
     [Fact]
     public void The_keys_the_window_sends_are_known_to_scripts()
     {
-        // The names the desktop keys page and the keyboard navigator use, as the window queues them.
-        foreach (var key in new[] { "Left", "Right", "Escape", "Tab", "Shift+Tab", "Enter", "KpEnter", "F12", "M", "Space" })
+        // The names the desktop keys page and the keyboard navigator use, as the window queues them, and the
+        // gamepad's actions, which a recorded session writes the same way.
+        foreach (var key in new[] { "Left", "Right", "Escape", "Tab", "Shift+Tab", "Enter", "KpEnter", "F12", "M", "Space",
+                     "PadUp", "PadDown", "PadLeft", "PadRight", "PadA", "PadStart" })
             Assert.True(ScriptRunner.KnownKey(key), key);
     }
 

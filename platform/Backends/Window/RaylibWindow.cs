@@ -54,7 +54,9 @@ internal sealed class RaylibWindow
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vsync: we pace frames ourselves so input can be polled while waiting (see WindowInput.PaceAndListen).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // High-DPI: the window is sized in the desktop's scaled units and its framebuffer has every physical pixel
+        // (a Retina framebuffer on macOS), so pictures are rasterised at that size rather than upscaled.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(width, height, title);
         bool ready = Raylib.IsWindowReady();
         MemoryCare.Trace("window open");
@@ -68,7 +70,9 @@ internal sealed class RaylibWindow
 
     public static void SetUp(int minWidth, int minHeight)
     {
-        Raylib.SetWindowMinSize(minWidth, minHeight);
+        // The limit is in the window system's units: physical pixels except on macOS.
+        var dpi = OperatingSystem.IsMacOS() ? System.Numerics.Vector2.One : Raylib.GetWindowScaleDPI();
+        Raylib.SetWindowMinSize((int)MathF.Ceiling(minWidth * Math.Max(1f, dpi.X)), (int)MathF.Ceiling(minHeight * Math.Max(1f, dpi.Y)));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
     }
 

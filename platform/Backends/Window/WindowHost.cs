@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using SkiaSharp;
+using Velmora.Platform.Input;
 using Velmora.Platform.Rendering;
 
 namespace Velmora.Platform.Backends;
@@ -31,6 +32,8 @@ public sealed class WindowHost : IWindowBackend
     public int MinWidth { get; set; } = 360;
     public int MinHeight { get; set; } = 540;
     public string ArtDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "art");
+    /// <summary>Where the pads are read from; raylib's unless a test puts its own pads in.</summary>
+    public IGamepads? Gamepads { get; set; }
     /// <summary>Set by the host while it runs: the overlay the platform's share calls open.</summary>
     public ShareOverlay? Share { get; private set; }
     private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -247,7 +250,7 @@ public sealed class WindowHost : IWindowBackend
             _share = share;
             _notices = notices;
             _window = host._window;
-            _input = new WindowInput(engine, share, _window, frame);
+            _input = new WindowInput(engine, share, _window, frame, host.Gamepads ?? RaylibGamepads.Instance);
             _drawer = new SceneDrawer(textures, frame);
             _gate = new RedrawGate { RefreshSeconds = host.StillRefreshSeconds };
             _warmer = new SceneWarmer(preparer, prepared.Art!, frame) { ReadyBudgetCanvases = host.ReadyBudgetCanvases, CacheLimitBytes = host.CacheLimitBytes };
