@@ -11,6 +11,7 @@ namespace Velmora.Bench;
 /// <summary>
 /// Start-up and rasterisation measurements that are whole processes, not BenchmarkDotNet loops:
 ///   --bare-window            a raylib window that opens and draws once (the baseline)
+///   --bare-texture-loop SECS a 600x900 raylib window drawing one 600x900 texture at 60 fps (the idle baseline)
 ///   --game-window DATA_DIR   the game's title scene through the window back end, to its first drawn frame
 ///   --raster-table [SCALE]   every game picture rasterised cold (no cache) and warm (disk cache)
 /// Each window mode prints "first-frame-ms N", measured from process start.
@@ -24,6 +25,7 @@ public static class RenderStartup
         switch (args[0])
         {
             case "--bare-window": code = BareWindow(); return true;
+            case "--bare-texture-loop": code = BareTextureLoop(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20); return true;
             case "--game-window": code = GameWindow(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "velmora-bench-data")); return true;
             case "--raster-table": code = RasterTable(args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 0.72f); return true;
             default: return false;
@@ -43,6 +45,33 @@ public static class RenderStartup
         Raylib.DrawRectangle(10, 10, 100, 100, Color.Gold);
         Raylib.EndDrawing();
         Console.WriteLine($"first-frame-ms {SinceProcessStart():F0}");
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    // The plainest way to keep a still picture on screen with raylib: the loop of its examples, one texture.
+    private static int BareTextureLoop(double seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(600, 900, "bare texture loop");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 3; }
+        var image = Raylib.GenImageGradientLinear(600, 900, 45, Color.DarkBlue, Color.Gold);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTargetFPS(60);
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < seconds)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexture(texture, 0, 0, Color.White);
+            Raylib.EndDrawing();
+            frames++;
+        }
+        Console.WriteLine($"frames {frames} in {clock.Elapsed.TotalSeconds:F1} s");
+        Raylib.UnloadTexture(texture);
         Raylib.CloseWindow();
         return 0;
     }

@@ -59,6 +59,13 @@ public sealed class SceneEngine
     /// <summary>Short messages drawn over the scene by every back end.</summary>
     public NoticeBoard Notices { get; }
 
+    /// <summary>
+    /// Moves on whenever what the scene draws may have changed: a scene loaded, or any object's visibility,
+    /// picture, animation frame, text, position, size, opacity, colours or tappability. A back end that keeps
+    /// its last frame draws again only when this (or its own state) moved.
+    /// </summary>
+    public DrawChanges Changes { get; } = new();
+
     public IKeyValueStore Store { get; }
     public IAudioEngine Audio { get; }
     public IPlatformServices Platform { get; }
@@ -120,7 +127,8 @@ public sealed class SceneEngine
         CanvasWidth = scene.CanvasWidth;
         CanvasHeight = scene.CanvasHeight;
         Background = scene.Background;
-        foreach (var r in scene.Roots) _roots.Add(r);
+        foreach (var r in scene.Roots) { _roots.Add(r); r.Changes = Changes; }
+        Changes.Bump();
         foreach (var o in scene.Objects) _objects[o.Key] = o.Value;
         foreach (var c in scene.Controllers)
         {
@@ -224,7 +232,7 @@ public sealed class SceneEngine
         for (int i = 0; i < _controllers.Count; i++) _controllers[i].Update(dt);
 
         ApplyFollows();
-        for (int i = 0; i < _roots.Count; i++) UpdateBehaviours(_roots[i], dt, true);
+        for (int i = 0; i < _roots.Count; i++) UpdateBehaviours(_roots[i], dt, true, 0, 0);
         ApplyLayout();
 
         if (_pendingLoad != null)
@@ -270,9 +278,10 @@ public sealed class SceneEngine
         }
     }
 
-    private void UpdateBehaviours(ViewObject o, float dt, bool parentVisible)
+    private void UpdateBehaviours(ViewObject o, float dt, bool parentVisible, float ox, float oy)
     {
         bool visible = parentVisible && o.ActiveSelf;
+        float x = ox + o.X, y = oy + o.Y;
         if (visible)
         {
             o.ShownSeconds = o.WasVisible ? o.ShownSeconds + dt : 0f;
@@ -284,18 +293,19 @@ public sealed class SceneEngine
         if (visible)
         {
             float t = o.ShownSeconds;
+            string? picture = o.Picture;
             if (o.Animation is { Frames.Length: > 0 } a)
             {
                 int n = a.Frames.Length;
                 int f = (int)(t * a.Fps);
                 f = a.Loop ? f % n : Math.Min(f, n - 1);
-                o.DisplayPicture = a.Frames[f];
+                picture = a.Frames[f];
             }
-            else o.DisplayPicture = o.Picture;
             float alpha = 1f;
             if (o.FadeIn > 0) alpha = Math.Min(1f, t / o.FadeIn);
             if (o.FadeOut > 0) alpha *= Math.Max(0f, 1f - t / o.FadeOut);
-            o.Alpha = alpha;
+            bool onCanvas = x < CanvasWidth && y < CanvasHeight && x + o.Width > 0 && y + o.Height > 0;
+            o.SetShown(picture, alpha, onCanvas);
             if (o.WhenShown is { Fired: false } w && t >= w.After)
             {
                 w.Fired = true;
@@ -303,7 +313,7 @@ public sealed class SceneEngine
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) UpdateBehaviours(children[i], dt, visible);
+        for (int i = 0; i < children.Count; i++) UpdateBehaviours(children[i], dt, visible, x, y);
     }
 
     /// <summary>

@@ -71,6 +71,18 @@ public sealed class Follow
 }
 
 /// <summary>
+/// Counts the changes to a scene's objects that alter what is drawn (or where a tap lands); a back end that
+/// keeps its last picture compares it between frames instead of walking the tree. One per engine.
+/// </summary>
+public sealed class DrawChanges
+{
+    /// <summary>Moves on with every such change; equal values mean the same picture.</summary>
+    public long Version { get; private set; }
+
+    internal void Bump() => Version++;
+}
+
+/// <summary>
 /// A named element of a scene. Positions are local to the parent, in canvas units, y pointing down.
 /// A hidden parent hides its children; later siblings draw over earlier ones.
 /// </summary>
@@ -95,8 +107,8 @@ public sealed class ViewObject
     public float X { get; private set; }
     public float Y { get; private set; }
     public float Z { get; private set; }
-    public float Width { get; set; }
-    public float Height { get; set; }
+    public float Width { get => _width; set { if (_width != value) { _width = value; Changed(); } } }
+    public float Height { get => _height; set { if (_height != value) { _height = value; Changed(); } } }
 
     public bool ActiveSelf { get; private set; } = true;
     /// <summary>Shown and every ancestor shown.</summary>
@@ -112,21 +124,21 @@ public sealed class ViewObject
 
     public string? Picture { get; private set; }
     public string? Text { get; private set; }
-    public TextStyle? TextStyle { get; set; }
+    public TextStyle? TextStyle { get => _textStyle; set { if (_textStyle != value) { _textStyle = value; Changed(); } } }
     /// <summary>Whether hit-testing stops at this object (images and buttons do by default).</summary>
-    public bool TakesTaps { get; set; }
+    public bool TakesTaps { get => _takesTaps; set { if (_takesTaps != value) { _takesTaps = value; Changed(); } } }
     /// <summary>Background fill (ARGB) drawn under the picture; 0 for none.</summary>
-    public uint Fill { get; set; }
-    public float CornerRadius { get; set; }
+    public uint Fill { get => _fill; set { if (_fill != value) { _fill = value; Changed(); } } }
+    public float CornerRadius { get => _cornerRadius; set { if (_cornerRadius != value) { _cornerRadius = value; Changed(); } } }
     /// <summary>Outline colour (ARGB) of the fill's shape; 0 for none.</summary>
-    public uint Border { get; set; }
-    public float BorderWidth { get; set; }
+    public uint Border { get => _border; set { if (_border != value) { _border = value; Changed(); } } }
+    public float BorderWidth { get => _borderWidth; set { if (_borderWidth != value) { _borderWidth = value; Changed(); } } }
 
-    public FrameAnimation? Animation { get; set; }
+    public FrameAnimation? Animation { get => _animation; set { if (_animation != value) { _animation = value; Changed(); } } }
     /// <summary>Seconds of fade-in each time the object is shown; 0 for none.</summary>
-    public float FadeIn { get; set; }
+    public float FadeIn { get => _fadeIn; set { if (_fadeIn != value) { _fadeIn = value; Changed(); } } }
     /// <summary>Seconds of fade-out over which the object dims while shown (start-wait style); 0 for none.</summary>
-    public float FadeOut { get; set; }
+    public float FadeOut { get => _fadeOut; set { if (_fadeOut != value) { _fadeOut = value; Changed(); } } }
     public WhenShown? WhenShown { get; set; }
     /// <summary>The objects whose shown state this one takes ("follows" in the scene); null when it has its own.</summary>
     public Follow? Follows { get; internal set; }
@@ -142,11 +154,55 @@ public sealed class ViewObject
     public float ShownSeconds { get; internal set; }
     internal bool WasVisible { get; set; }
     /// <summary>Opacity from the object's fade behaviours, 0..1.</summary>
-    public float Alpha { get; internal set; } = 1f;
+    public float Alpha { get => _alpha; internal set { if (_alpha != value) { _alpha = value; Changed(); } } }
     /// <summary>The picture to draw this frame: the animation's frame while animating, else <see cref="Picture"/>.</summary>
-    public string? DisplayPicture { get; internal set; }
+    public string? DisplayPicture
+    {
+        get => _displayPicture;
+        // Set by the behaviours every frame: only a new frame of the animation is a change.
+        internal set { if (!string.Equals(_displayPicture, value, StringComparison.Ordinal)) { _displayPicture = value; Changed(); } }
+    }
     /// <summary>Bumped on every change a renderer may cache against.</summary>
     public int Version { get; private set; }
+
+    private float _width, _height, _cornerRadius, _borderWidth, _fadeIn, _fadeOut, _alpha = 1f;
+    private uint _fill, _border;
+    private bool _takesTaps;
+    private TextStyle? _textStyle;
+    private FrameAnimation? _animation;
+    private string? _displayPicture;
+    private DrawChanges? _changes;
+
+    /// <summary>The engine's counter this object (and every child added later) reports its changes to.</summary>
+    internal DrawChanges? Changes
+    {
+        get => _changes;
+        set
+        {
+            _changes = value;
+            for (int i = 0; i < _children.Count; i++) _children[i].Changes = value;
+        }
+    }
+
+    /// <summary>
+    /// The behaviours' picture and opacity of this frame. Off the canvas they change nothing that is seen, so they
+    /// do not count as a change there (an animation on a wall out of view); moving the object into view does.
+    /// </summary>
+    internal void SetShown(string? picture, float alpha, bool onCanvas)
+    {
+        if (string.Equals(_displayPicture, picture, StringComparison.Ordinal) && _alpha == alpha) return;
+        _displayPicture = picture;
+        _alpha = alpha;
+        Version++;
+        if (onCanvas) _changes?.Bump();
+    }
+
+    // Every setter that changes what is drawn, or which object a tap or the focus ring reaches, comes through here.
+    private void Changed()
+    {
+        Version++;
+        _changes?.Bump();
+    }
 
     public IReadOnlyList<Action> Handlers => _handlers;
     public IReadOnlyList<string> HandlerNames => _handlerNames;
@@ -159,27 +215,28 @@ public sealed class ViewObject
     {
         if (ActiveSelf == active) return;
         ActiveSelf = active;
-        Version++;
+        Changed();
     }
 
     public void SetPicture(string? pictureId)
     {
         if (Picture == pictureId) return;
         Picture = pictureId;
-        Version++;
+        Changed();
     }
 
     public void SetText(string? text)
     {
         if (Text == text) return;
         Text = text;
-        Version++;
+        Changed();
     }
 
     public void SetLocalPosition(float x, float y, float z = 0f)
     {
+        if (X == x && Y == y && Z == z) return;
         X = x; Y = y; Z = z;
-        Version++;
+        Changed();
     }
 
     // The authored rect of a child of a row panel; the row places and scales it from these.
@@ -198,8 +255,8 @@ public sealed class ViewObject
     internal void PlaceInRow(float x, float y, float w, float h)
     {
         if (X == x && Y == y && Width == w && Height == h) return;
-        X = x; Y = y; Width = w; Height = h;
-        Version++;
+        X = x; Y = y; _width = w; _height = h;
+        Changed();
     }
 
     /// <summary>Top-left corner in canvas coordinates.</summary>
@@ -218,11 +275,14 @@ public sealed class ViewObject
         if (child.Parent != null) throw new InvalidOperationException($"'{child.Name}' already has a parent");
         child.Parent = this;
         _children.Add(child);
+        child.Changes = _changes;
+        Changed();
     }
 
     internal void Detach()
     {
         Parent?._children.Remove(this);
+        Parent?.Changed();
         Parent = null;
     }
 

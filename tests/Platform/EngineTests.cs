@@ -347,6 +347,91 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(1, e.RoutineCount);
     }
 
+    [Fact]
+    public void Every_change_to_what_is_drawn_moves_the_draw_counter_and_an_idle_frame_does_not()
+    {
+        const string objects = """
+            { "name": "panelOuter", "kind": "panel", "rect": [0, 0, 1000, 1500], "children": [
+                { "name": "buttonA", "kind": "button", "rect": [0, 0, 100, 100], "onClick": "Demo.PushButtonA", "picture": "a" },
+                { "name": "textLabel", "kind": "text", "rect": [0, 200, 400, 80], "text": "Hello" } ] },
+            { "name": "flame", "kind": "image", "rect": [500, 500, 50, 50], "anim": { "frames": ["f1", "f2"], "fps": 2 } },
+            { "name": "ghost", "kind": "image", "rect": [600, 600, 50, 50], "fadeIn": 0.5, "visible": false },
+            { "name": "panelAway", "kind": "panel", "rect": [1000, 0, 1000, 1500], "children": [
+                { "name": "offstage", "kind": "image", "rect": [0, 0, 50, 50], "anim": { "frames": ["o1", "o2"], "fps": 7 } } ] }
+            """;
+        var (e, d) = Start(objects);
+        var button = e.Get("buttonA");
+        var changes = new (string What, Action Change)[]
+        {
+            ("hide", () => button.Hide()), ("show", () => button.Show()),
+            ("picture", () => button.SetPicture("b")), ("picture cleared", () => button.SetPicture(null)),
+            ("text", () => e.Get("textLabel").SetText("World")), ("position", () => button.SetLocalPosition(5, 6)),
+            ("width", () => button.Width = 120), ("height", () => button.Height = 130),
+            ("fill", () => button.Fill = 0xFF112233), ("border", () => button.Border = 0xFF445566),
+            ("border width", () => button.BorderWidth = 3), ("corner", () => button.CornerRadius = 9),
+            ("text style", () => e.Get("textLabel").TextStyle = new TextStyle { Size = 20 }),
+            ("takes taps", () => button.TakesTaps = false),
+            ("parent moved", () => e.Get("panelOuter").SetLocalPosition(0, 10)),
+        };
+        e.Frame(1 / 60f);
+        foreach (var (what, change) in changes)
+        {
+            long before = e.Changes.Version;
+            change();
+            Assert.True(e.Changes.Version > before, $"{what} did not move the draw counter");
+        }
+        // Setting what is already there is no change.
+        long same = e.Changes.Version;
+        button.SetLocalPosition(5, 6);
+        button.Width = 120;
+        button.SetPicture(null);
+        Assert.Equal(same, e.Changes.Version);
+
+        // Idle frames with a routine and calls pending: the flame's 2 fps frames are the only changes (the
+        // animation off the canvas is not seen).
+        d.Later("StepA", 100);
+        d.Run(Forever());
+        e.Frame(1 / 60f); // the behaviours take up the new picture
+        var moved = new List<int>();
+        for (int i = 1; i <= 90; i++)
+        {
+            long before = e.Changes.Version;
+            e.Frame(1 / 60f);
+            if (e.Changes.Version != before) moved.Add(i);
+        }
+        Assert.Equal(3, moved.Count);
+        Assert.All(moved.Zip(moved.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 29, 31));
+        long away = e.Changes.Version;
+        e.Get("panelAway").SetLocalPosition(0, 0);
+        Assert.True(e.Changes.Version > away, "moving a panel into view is a change");
+        away = e.Changes.Version;
+        for (int i = 0; i < 12; i++) e.Frame(1 / 60f);
+        Assert.True(e.Changes.Version > away, "an animation in view moves the counter");
+        e.Get("panelAway").SetLocalPosition(1000, 0);
+
+        // A fade moves it every frame it lasts, then stops; a scene load always moves it.
+        e.Get("ghost").Show();
+        int fading = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            e.Get("flame").Hide();
+            long before = e.Changes.Version;
+            e.Frame(1 / 60f);
+            if (e.Changes.Version != before) fading++;
+        }
+        Assert.InRange(fading, 28, 32);
+        long loaded = e.Changes.Version;
+        e.LoadSceneNow("Other");
+        Assert.True(e.Changes.Version > loaded);
+        e.Frame(1 / 60f);
+        long idle = e.Changes.Version;
+        for (int i = 0; i < 10; i++) e.Frame(1 / 60f);
+        Assert.Equal(idle, e.Changes.Version);
+        // Objects of the new scene report to the same counter.
+        e.Get("buttonA").Hide();
+        Assert.True(e.Changes.Version > idle);
+    }
+
     private static IEnumerator Forever()
     {
         while (true) yield return null;

@@ -161,6 +161,145 @@ public class InputWindowTests
         Assert.Empty(strays);
     }
 
+    /// <summary>Frames with their composed count and what they saw; a background script acts on the window meanwhile.</summary>
+    private sealed class Watch(WindowHost host, DemoController demo, Task script) : IFrameDriver
+    {
+        public readonly List<(long Composed, int Wall, int Width, bool Notice)> Frames = new();
+        public Action<int>? OnFrame;
+        private int _after = -1;
+
+        public bool BeforeFrame(SceneEngine e)
+        {
+            // What frame n-1 composed is counted by the time frame n begins.
+            Frames.Add((host.ComposedFrames, demo.wallNo, Raylib.GetScreenWidth(), e.Notices.Current != null));
+            OnFrame?.Invoke(Frames.Count);
+            if (script.IsCompleted && _after < 0) _after = 20;
+            if (_after > 0) _after--;
+            return _after != 0 && Frames.Count < 3600;
+        }
+
+        public void AfterFrame(SceneEngine e) { }
+        public int ExitCode => 0;
+
+        /// <summary>Composed in frame <paramref name="n"/> (1-based): its count is read at the start of frame n + 1.</summary>
+        public long ComposedIn(int n) => Frames[n].Composed - Frames[n - 1].Composed;
+        public long ComposedOver(int from, int to) => Frames[to - 1].Composed - Frames[from - 1].Composed;
+        /// <summary>The first frame after which the state (as seen at the start of the next) satisfies <paramref name="seen"/>.</summary>
+        public int FirstFrame(Predicate<(long Composed, int Wall, int Width, bool Notice)> seen) => Frames.FindIndex(seen);
+    }
+
+    /// <summary>The window's pixels as the X server holds them (xwd), as 0xRRGGBB.</summary>
+    private static (int W, int H, int[] Pixels) GrabWindow(string id)
+    {
+        var psi = new ProcessStartInfo("xwd") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-silent", "-id", id }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        using var buffer = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(buffer);
+        p.WaitForExit();
+        var d = buffer.ToArray();
+        uint U(int field) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(field * 4));
+        int headerSize = (int)U(0), w = (int)U(4), h = (int)U(5), byteOrder = (int)U(7), bpp = (int)U(11), line = (int)U(12), colours = (int)U(19);
+        Assert.Equal(32, bpp);
+        uint rm = U(14), gm = U(15), bm = U(16);
+        int at = headerSize + colours * 12;
+        var pixels = new int[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var px = d.AsSpan(at + y * line + x * 4, 4);
+                uint v = byteOrder == 0 ? System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(px) : System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(px);
+                static int Channel(uint v, uint mask) => mask == 0 ? 0 : (int)((v & mask) >> System.Numerics.BitOperations.TrailingZeroCount(mask)) & 0xFF;
+                pixels[y * w + x] = Channel(v, rm) << 16 | Channel(v, gm) << 8 | Channel(v, bm);
+            }
+        return (w, h, pixels);
+    }
+
+    private static int Differing((int W, int H, int[] Pixels) a, SkiaSharp.SKBitmap b)
+    {
+        int differing = 0;
+        for (int y = 0; y < a.H; y += 2)
+            for (int x = 0; x < a.W; x += 2)
+            {
+                int p = a.Pixels[y * a.W + x];
+                var c = b.GetPixel(x, y);
+                if (Math.Abs((p >> 16 & 0xFF) - c.Red) + Math.Abs((p >> 8 & 0xFF) - c.Green) + Math.Abs((p & 0xFF) - c.Blue) > 24) differing++;
+            }
+        return differing;
+    }
+
+    [DisplayFact]
+    public void A_still_window_stops_composing_and_keeps_its_picture_and_a_notice_a_tap_an_exposure_or_a_resize_composes_at_once()
+    {
+        VirtualDisplay.Ensure();
+        var (engine, demo) = DemoScene();
+        using var temp = new TempFolder("still");
+        string shot = Path.Combine(temp.Path, "composed.png");
+        // No refresh of a still window during the test: every composition has a cause.
+        var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100, StillRefreshSeconds = 1000 };
+        var frameSeen = new SemaphoreSlim(0);
+        int want = int.MaxValue;
+        (int W, int H, int[] Pixels) still = default, exposed = default;
+        long idleComposed = -1;
+        int mappedAt = -1, frameNo = 0;
+        Watch? watch = null;
+        void WaitForFrame(int n) { Volatile.Write(ref want, n); frameSeen.Wait(TimeSpan.FromSeconds(30)); }
+        var script = new Task(() =>
+        {
+            string id = WindowId();
+            XdoTool("mousemove", "--window", id, "200", "100");
+            WaitForFrame(120);
+            // The notice is shown in frame 120 and composed with it; then the window sits still with it for a second.
+            WaitForFrame(190);
+            still = GrabWindow(id);
+            XdoTool("windowunmap", "--sync", id);
+            Thread.Sleep(100);
+            mappedAt = Volatile.Read(ref frameNo);
+            XdoTool("windowmap", "--sync", id);
+            Thread.Sleep(300);
+            exposed = GrabWindow(id);
+            // buttonStage1Right (900, 600, 100 x 100) lies at 360..400, 240..280 in the 400x600 window.
+            XdoTool("mousemove", "--window", id, "380", "260");
+            XdoTool("click", "1");
+            Thread.Sleep(300);
+            XdoTool("windowsize", "--sync", id, "500", "600");
+            Thread.Sleep(300);
+        });
+        watch = new Watch(host, demo, script)
+        {
+            OnFrame = n =>
+            {
+                Volatile.Write(ref frameNo, n);
+                if (n == 120) engine.Notices.Show("Sound on", seconds: 60);
+                if (n == 121) host.RequestFramebufferCapture(shot);
+                if (n == 190) idleComposed = watch!.ComposedOver(122, 190);
+                if (n >= Volatile.Read(ref want)) { Volatile.Write(ref want, int.MaxValue); frameSeen.Release(); }
+            },
+        };
+        script.Start();
+        host.Run(engine, new DesktopPlatform("en", temp.Path), watch, new WindowOptions(400, 600, false), null);
+        script.GetAwaiter().GetResult();
+
+        Assert.Equal(1, watch.ComposedIn(120));
+        Assert.Equal(0, idleComposed);
+        using var composed = SkiaSharp.SKBitmap.Decode(shot);
+        // The window still shows the frame composed a second before, notice and all.
+        Assert.True(Differing(still, composed) < 50, $"{Differing(still, composed)} pixels of the still window differ from its last composed frame");
+        Assert.True(Differing(exposed, composed) < 50, "the window was not drawn again after it was mapped");
+        // Composed again within a few frames of being mapped, though nothing in the scene changed.
+        int exposedIn = watch.FirstFrame(f => f.Composed > watch.Frames[mappedAt - 1].Composed);
+        Assert.InRange(exposedIn - mappedAt, 0, 12);
+        // The tap turned the wall in the frame that handled it, and that frame composed.
+        int turned = watch.FirstFrame(f => f.Wall == 2);
+        Assert.True(turned > 0, "the click did not turn the wall");
+        Assert.Equal(1, watch.ComposedIn(turned));
+        Assert.Equal(0, watch.ComposedIn(turned - 1));
+        // The frame that first saw the new size composed.
+        int resized = watch.FirstFrame(f => f.Width == 500) + 1;
+        Assert.True(resized > 1, "the window was not resized");
+        Assert.Equal(1, watch.ComposedIn(resized));
+    }
+
     /// <summary>A pad as the test holds it, read by the window at each poll instead of raylib's.</summary>
     private sealed class HeldPad : IGamepads
     {

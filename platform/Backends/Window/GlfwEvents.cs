@@ -22,7 +22,9 @@ internal static unsafe class GlfwEvents
     private static readonly Queue<(int Key, int Mods)> Keys = new(32);
     private static delegate* unmanaged<IntPtr, int, int, int, void> _raylibMouse;
     private static delegate* unmanaged<IntPtr, int, int, int, int, void> _raylibKey;
-    private static IntPtr _setMouse, _setKey;
+    private static delegate* unmanaged<IntPtr, void> _raylibRefresh;
+    private static IntPtr _setMouse, _setKey, _setRefresh;
+    private static volatile bool _exposed;
     private static bool _resolved;
     private static IntPtr _hookedWindow;
 
@@ -51,6 +53,12 @@ internal static unsafe class GlfwEvents
         // A window kept open for the next run already has ours in front: keep raylib's behind it.
         if (oldMouse != (IntPtr)onMouse) _raylibMouse = (delegate* unmanaged<IntPtr, int, int, int, void>)oldMouse;
         if (oldKey != (IntPtr)onKey) _raylibKey = (delegate* unmanaged<IntPtr, int, int, int, int, void>)oldKey;
+        if (_setRefresh != IntPtr.Zero)
+        {
+            delegate* unmanaged<IntPtr, void> onRefresh = &OnRefresh;
+            var oldRefresh = ((delegate* unmanaged<IntPtr, IntPtr, IntPtr>)_setRefresh)(window, (IntPtr)onRefresh);
+            if (oldRefresh != (IntPtr)onRefresh) _raylibRefresh = (delegate* unmanaged<IntPtr, void>)oldRefresh;
+        }
         Clicks.Clear();
         Keys.Clear();
         _hookedWindow = window;
@@ -72,6 +80,24 @@ internal static unsafe class GlfwEvents
     public static bool TryTakeClick(out (bool Down, float X, float Y) click) => Clicks.TryDequeue(out click);
 
     public static bool TryTakeKey(out (int Key, int Mods) key) => Keys.TryDequeue(out key);
+
+    /// <summary>Whether the window system has asked for the window's contents since the last call (it was uncovered or mapped).</summary>
+    public static bool TakeExposed()
+    {
+        if (!_exposed) return false;
+        _exposed = false;
+        return true;
+    }
+
+    /// <summary>Exposure is reported by the window system (else a still window is refreshed now and then).</summary>
+    public static bool SeesExposure => Hooked && _setRefresh != IntPtr.Zero;
+
+    [UnmanagedCallersOnly]
+    private static void OnRefresh(IntPtr window)
+    {
+        if (_raylibRefresh != null) _raylibRefresh(window);
+        _exposed = true;
+    }
 
     [UnmanagedCallersOnly]
     private static void OnMouseButton(IntPtr window, int button, int action, int mods)
@@ -102,13 +128,14 @@ internal static unsafe class GlfwEvents
             if (!NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow)) { Why = "no InitWindow"; return; }
             string? path = LibraryPath(initWindow);
             if (path == null) { Why = "library path unknown"; return; }
-            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+            var symbols = ElfSymbols.Read(path, "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetWindowRefreshCallback");
             if (!symbols.TryGetValue("InitWindow", out var initAt) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var mouseAt)
                 || !symbols.TryGetValue("glfwSetKeyCallback", out var keyAt)) { Why = "symbols not in the library"; return; }
             // The exported function tells where the file is mapped; the others lie at the same distance from it.
             long load = (long)initWindow - (long)initAt;
             _setMouse = (IntPtr)(load + (long)mouseAt);
             _setKey = (IntPtr)(load + (long)keyAt);
+            if (symbols.TryGetValue("glfwSetWindowRefreshCallback", out var refreshAt)) _setRefresh = (IntPtr)(load + (long)refreshAt);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {

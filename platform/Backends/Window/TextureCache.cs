@@ -80,6 +80,10 @@ internal sealed class TextureCache
     public float UploadBudgetCanvases { get; init; } = 0.5f;
 
     public long UploadedThisFrame { get; private set; }
+    /// <summary>Pictures and texts asked for in this frame that could not be drawn yet: the frame is not whole.</summary>
+    public int MissingThisFrame { get; private set; }
+    /// <summary>A picture is going up in bands and is drawn once whole.</summary>
+    public bool Uploading => _uploading.Count > 0;
     public int MadeThisFrame { get; private set; }
     public long PictureTextureBytes => _pictureTextureBytes;
     public int TextureCount => _pictures.Count + _texts.Count + _shapes.Count;
@@ -104,6 +108,7 @@ internal sealed class TextureCache
     {
         _mustComplete = mustComplete;
         UploadedThisFrame = 0;
+        MissingThisFrame = 0;
     }
 
     /// <summary>Counted before the drawing starts, so texts and shapes made by input handling count too.</summary>
@@ -118,7 +123,9 @@ internal sealed class TextureCache
         // While the window is being dragged to a new size, stretch the last raster instead of redrawing every frame.
         if (_frame.Resizing && _latestPicture.TryGetValue(id, out var stale)) { stale.LastUsed = _frame.Number; return stale.Texture; }
         if (_badPictures.Contains(id)) return null;
-        return NewPicture(id, w, h);
+        var made = NewPicture(id, w, h);
+        if (made == null && !_badPictures.Contains(id)) MissingThisFrame++;
+        return made;
     }
 
     private Texture2D? NewPicture(string id, int w, int h)
@@ -222,7 +229,7 @@ internal sealed class TextureCache
         if (_waiting.Texts.Remove(key, out var straight)) { }
         else if (_mustComplete) straight = Rasters.Text(_textRenderer!, key, _frame.Box.PixelScale);
         // Laying out and drawing a text can take a frame's time: it is drawn beside the window and shown once made.
-        else if (!_textWorker!.TryTake(key, _frame.Box.PixelScale, out straight)) return null;
+        else if (!_textWorker!.TryTake(key, _frame.Box.PixelScale, out straight)) { MissingThisFrame++; return null; }
         MadeThisFrame++;
         using var _ = straight;
         e = new Entry { Texture = _gpu.Upload(straight), LastUsed = _frame.Number };

@@ -46,6 +46,10 @@ public sealed class WindowHost : IWindowBackend
     public double FirstFrameMs { get; private set; }
     /// <summary>Stop after this many frames (for measurements); 0 runs until the window closes.</summary>
     public long MaxFrames { get; set; }
+    /// <summary>Frames of the last (or current) run in which the scene was composed and shown; a still scene is not composed again.</summary>
+    public long ComposedFrames { get; private set; }
+    /// <summary>A still window is composed again after this many seconds anyway (in case the window system lost its contents unannounced).</summary>
+    public float StillRefreshSeconds { get; set; } = 1f;
 
     /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
     public int ReadyBudgetCanvases { get; set; } = 4;
@@ -228,7 +232,10 @@ public sealed class WindowHost : IWindowBackend
         private readonly SceneDrawer _drawer;
         private readonly SceneWarmer _warmer;
         private readonly FrameLoop _loop;
+        private readonly RedrawGate _gate;
         private int _shareW, _shareH;
+        private bool _composed, _minimised;
+        private long _lastEvict, _composedAtTrace;
 
         public WindowRun(WindowHost host, SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats,
             WindowFrame frame, TextureCache textures, PicturePreparer preparer, Prepared prepared, ShareOverlay share, WindowNotices notices)
@@ -245,6 +252,7 @@ public sealed class WindowHost : IWindowBackend
             _window = host._window;
             _input = new WindowInput(engine, share, _window, frame, host.Gamepads ?? RaylibGamepads.Instance);
             _drawer = new SceneDrawer(textures, frame);
+            _gate = new RedrawGate { RefreshSeconds = host.StillRefreshSeconds };
             _warmer = new SceneWarmer(preparer, prepared.Art!, frame) { ReadyBudgetCanvases = host.ReadyBudgetCanvases, CacheLimitBytes = host.CacheLimitBytes };
             // The first frame is the start-up's: it shows a scene loaded just before.
             _loop = new FrameLoop(engine, driver, platform, startsWithLoad: true) { Input = _input.Handle, Draw = Draw, AfterDrawn = AfterDrawn };
@@ -292,6 +300,17 @@ public sealed class WindowHost : IWindowBackend
             bool first = _host.FirstFrameMs == 0;
             if (first) MemoryCare.Trace($"first frame's logic run ({_waiting.Count} rasters waiting)");
 
+            _composed = ShouldCompose(loaded || first, dt);
+            if (!_composed)
+            {
+                // The window keeps showing the last frame composed; what the swap would have polled is read here.
+                _textures.BeginFrame(mustComplete: false);
+                _textures.UploadAhead();
+                Raylib.PollInputEvents();
+                _swapTicks = 0;
+                return;
+            }
+
             _textures.BeginFrame(mustComplete: loaded || _window.CapturePending);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibWindow.ToColor(_engine.Background, 1f));
@@ -304,10 +323,26 @@ public sealed class WindowHost : IWindowBackend
             _share.Draw(_shareW, _shareH, dt);
             if (_share.IsOpen) _notices.Draw(_engine, _frame.Box);
             if (first) MemoryCare.Trace("first frame composed");
+            _gate.Done(whole: _textures.MissingThisFrame == 0 && !_textures.Uploading && !_frame.Resizing);
+            _host.ComposedFrames = _gate.Composed;
             long swap0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             // Frame time is our work, not the wait for the display's refresh inside the swap.
             _swapTicks = Stopwatch.GetTimestamp() - swap0;
+        }
+
+        private bool ShouldCompose(bool force, float dt)
+        {
+            // Exposure is taken every frame, so one that came while minimised is not left for later.
+            bool exposed = GlfwEvents.TakeExposed();
+            bool minimised = Raylib.IsWindowMinimized();
+            bool restored = _minimised && !minimised;
+            _minimised = minimised;
+            bool capture = _window.CapturePending;
+            // Nothing is seen of a minimised window: composing waits for its restoring.
+            if (minimised && !force && !capture) return false;
+            force |= exposed || restored || capture || _frame.Resizing;
+            return _gate.ShouldCompose(_engine, _input.Navigator, _frame.Box, _share.IsOpen, force, dt);
         }
 
         private void AfterDrawn(float dt)
@@ -318,8 +353,18 @@ public sealed class WindowHost : IWindowBackend
                 _host.FirstFrameMs = MemoryCare.SinceStart();
                 MemoryCare.Trace("first frame drawn");
             }
-            if (_frame.Number % 60 == 0) _textures.Evict();
-            if (MemoryCare.Tracing && _frame.Number % 600 == 0) MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
+            // Only after a composed frame: a still window draws nothing, and what it shows must not look unused.
+            if (_composed && _frame.Number - _lastEvict >= 60)
+            {
+                _lastEvict = _frame.Number;
+                _textures.Evict();
+            }
+            if (MemoryCare.Tracing && _frame.Number % 600 == 0)
+            {
+                MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
+                MemoryCare.Trace($"composed {_gate.Composed - _composedAtTrace} of the last 600 frames");
+                _composedAtTrace = _gate.Composed;
+            }
         }
     }
 }
