@@ -214,6 +214,8 @@ public class PackageTests(Packages packages)
             Assert.Equal(packages.Version, plist["CFBundleShortVersionString"]);
             Assert.Equal("APPL", plist["CFBundlePackageType"]);
             Assert.Equal("icon", plist["CFBundleIconFile"]);
+            // Retina: the window asks for the framebuffer's pixels, and the bundle must allow them.
+            Assert.Equal("true", plist["NSHighResolutionCapable"]);
             var icns = Binaries.IcnsEntries(c.Bytes[top + "VelmoraRoom.app/Contents/Resources/icon.icns"]);
             // PNG entries from 16 to 512 pixels; the retina ones (ic11..ic14) twice their points.
             var expected = new Dictionary<string, int> { ["icp4"] = 16, ["icp5"] = 32, ["icp6"] = 64, ["ic07"] = 128, ["ic08"] = 256, ["ic09"] = 512, ["ic11"] = 32, ["ic12"] = 64, ["ic13"] = 256, ["ic14"] = 512 };
@@ -237,7 +239,9 @@ public class PackageTests(Packages packages)
     {
         var dict = XDocument.Load(new MemoryStream(xml), LoadOptions.None).Root!.Element("dict")!.Elements().ToList();
         var map = new Dictionary<string, string>();
-        for (int i = 0; i + 1 < dict.Count; i += 2) map[dict[i].Value] = dict[i + 1].Value;
+        // <true/> and <false/> carry their value in the element's name.
+        for (int i = 0; i + 1 < dict.Count; i += 2)
+            map[dict[i].Value] = dict[i + 1].Name.LocalName is "true" or "false" ? dict[i + 1].Name.LocalName : dict[i + 1].Value;
         return map;
     }
 
