@@ -117,6 +117,26 @@ public class RenderWindowTests
     }
 
     [DisplayFact]
+    public void A_damaged_picture_ends_the_window_run_with_one_line_naming_its_file()
+    {
+        VirtualDisplay.Ensure();
+        using var f = new RenderFixture();
+        string art = Path.Combine(f.TempDir, "art");
+        foreach (var file in Directory.GetFiles(Path.Combine(RenderFixture.Root(), "art"), "*.svg", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(art, Path.GetRelativePath(Path.Combine(RenderFixture.Root(), "art"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        File.WriteAllText(Path.Combine(art, "halves.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect");
+        var host = new WindowHost { ArtDirectory = art, MinWidth = 100, MinHeight = 100 };
+        var e = Assert.Throws<ArtException>(() =>
+            host.Run(f.Engine, new DesktopPlatform("en", f.TempDir), new Frames(30, _ => { }), new WindowOptions(400, 300, false), null));
+        Assert.Contains(Path.Combine(art, "halves.svg"), e.Message);
+        Assert.DoesNotContain("\n", e.Message);
+    }
+
+    [DisplayFact]
     public void An_animation_frame_over_the_upload_budget_goes_up_in_bands_and_shows_its_own_pixels()
     {
         VirtualDisplay.Ensure();

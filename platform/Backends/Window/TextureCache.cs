@@ -53,6 +53,9 @@ internal sealed class TextureCache
     private readonly Dictionary<TextKey, Entry> _texts = new();
     private readonly Dictionary<ShapeKey, Entry> _shapes = new();
     private readonly HashSet<string> _badPictures = new(StringComparer.Ordinal);
+
+    /// <summary>The first picture that could not be made, as one line naming its file; the run ends on it.</summary>
+    public string? Failure { get; private set; }
     private readonly Dictionary<(string Id, int W, int H), PartialUpload> _uploading = new();
     private readonly List<(string Id, int W, int H)> _evictPictures = new();
     private readonly List<TextKey> _evictTexts = new();
@@ -144,7 +147,7 @@ internal sealed class TextureCache
         if (bmp == null)
         {
             _badPictures.Add(id);
-            Console.Error.WriteLine(error);
+            Failure ??= error ?? $"picture '{id}' could not be made";
             return null;
         }
         // Over this frame's upload budget a picture goes up in bands over the next frames rather than

@@ -273,6 +273,8 @@ public sealed class WindowHost : IWindowBackend
                     (_shareW, _shareH) = _frame.Measure(dt, _engine.CanvasWidth, _engine.CanvasHeight);
 
                     if (!_loop.Step(dt)) break;
+                    // A damaged picture ends the run as a damaged scene does: one line naming the file, exit 2.
+                    if (_textures.Failure != null) throw new ArtException(_textures.Failure);
 
                     bool loaded = _loop.SceneLoaded;
                     double workMs = (Stopwatch.GetTimestamp() - t0 - _swapTicks) * 1000.0 / Stopwatch.Frequency;
