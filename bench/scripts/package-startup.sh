@@ -8,7 +8,7 @@ set -euo pipefail
 here=$(cd "$(dirname "$0")/../.." && pwd)
 no=$1; pkg=$(cd "$2" && pwd); runs=${3:-11}
 if ! [ -e "/tmp/.X11-unix/X$no" ]; then
-  Xvfb ":$no" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  Xvfb ":$no" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
   xvfb=$!
   trap 'kill $xvfb; wait $xvfb 2>/dev/null' EXIT
   sleep 1

@@ -7,7 +7,7 @@ here=$(cd "$(dirname "$0")/../.." && pwd)
 no=$1
 work=$(mktemp -d)
 if ! [ -e "/tmp/.X11-unix/X$no" ]; then
-  Xvfb ":$no" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  Xvfb ":$no" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
   xvfb=$!
   sleep 1
 fi

@@ -7,7 +7,7 @@ here=$(cd "$(dirname "$0")/../.." && pwd)
 no=$1; size=$2; data=$3
 mkdir -p "$data"
 if ! [ -e "/tmp/.X11-unix/X$no" ]; then
-  Xvfb ":$no" -screen 0 1280x1024x24 >/dev/null 2>&1 &
+  Xvfb ":$no" -screen 0 1920x1200x24 >/dev/null 2>&1 &
   xvfb=$!
   trap 'kill $xvfb; wait $xvfb 2>/dev/null' EXIT
   sleep 1

@@ -13,7 +13,7 @@ no=$1; bin=$(cd "$2" && pwd); data=$3; slow=${4:-}
 mkdir -p "$data"
 data=$(cd "$data" && pwd)
 if ! [ -e "/tmp/.X11-unix/X$no" ]; then
-  Xvfb ":$no" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  Xvfb ":$no" -screen 0 1920x1200x24 -nolisten tcp >/dev/null 2>&1 &
   xvfb=$!
   sleep 1
 fi

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Raylib_cs;
 using SkiaSharp;
 using Velmora.Platform;
 using Velmora.Platform.Backends;
@@ -114,6 +115,22 @@ public class RenderWindowTests
                 if (Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) > 24) differing++;
             }
         Assert.True(differing < total / 50, $"{differing} of {total} sampled pixels differ between the window and the snapshot");
+    }
+
+    [DisplayFact]
+    public void A_window_asked_for_larger_than_the_display_opens_to_fit_it_in_its_own_shape()
+    {
+        VirtualDisplay.Ensure();
+        using var f = new RenderFixture();
+        var host = new WindowHost { ArtDirectory = Path.Combine(RenderFixture.Root(), "art"), MinWidth = 100, MinHeight = 100 };
+        (int W, int H) seen = default, display = default;
+        host.Run(f.Engine, new DesktopPlatform("en", f.TempDir), new Frames(10, _ =>
+        {
+            seen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            display = (Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
+        }), new WindowOptions(1000, 6000, false), null);
+        Assert.True(seen.W <= display.W && seen.H <= display.H, $"{seen} on a {display} display");
+        Assert.Equal(6.0, (double)seen.H / seen.W, 1);
     }
 
     [DisplayFact]

@@ -68,6 +68,22 @@ internal sealed class RaylibWindow
         if (!reuse) Raylib.CloseWindow();
     }
 
+    /// <summary>
+    /// A window asked for larger than its display could never be seen whole: it is shrunk to fit, keeping its
+    /// shape, and the player is told. Returns the size it now has.
+    /// </summary>
+    public static (int Width, int Height) FitToDisplay(int width, int height, TextWriter log)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (width <= mw && height <= mh)) return (width, height);
+        float s = Math.Min((float)mw / width, (float)mh / height);
+        int w = Math.Max(1, (int)(width * s)), h = Math.Max(1, (int)(height * s));
+        Raylib.SetWindowSize(w, h);
+        log.WriteLine($"VelmoraRoom: a {width}x{height} window is larger than the display ({mw}x{mh}); it opens at {w}x{h}");
+        return (w, h);
+    }
+
     public static void SetUp(int minWidth, int minHeight)
     {
         // The limit is in the window system's units: physical pixels except on macOS.

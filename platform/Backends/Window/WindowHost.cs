@@ -174,6 +174,7 @@ public sealed class WindowHost : IWindowBackend
         {
             var run = new WindowRun(this, engine, platform, driver, stats, frame, textures, preparer, prepared, share, notices);
             RaylibWindow.SetUp(MinWidth, MinHeight);
+            if (!options.Fullscreen) RaylibWindow.FitToDisplay(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), Console.Error);
             SetIcon(art, prepared.Waiting);
             if (options.Fullscreen) RaylibWindow.ToggleFullscreen();
             MemoryCare.Trace(GlfwEvents.TryHook() ? "input edges from window events" : $"input edges from polling ({GlfwEvents.Why})");
