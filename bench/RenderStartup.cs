@@ -36,7 +36,9 @@ public static class RenderStartup
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        double opening = SinceProcessStart();
         Raylib.InitWindow(600, 900, "bare");
+        if (Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1") Console.Error.WriteLine($"bare: window opening {opening:F0} ms, open {SinceProcessStart():F0} ms");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 3; }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -44,6 +46,7 @@ public static class RenderStartup
         Raylib.EndDrawing();
         Console.WriteLine($"first-frame-ms {SinceProcessStart():F0}");
         Raylib.CloseWindow();
+        Console.WriteLine($"window-closed-ms {SinceProcessStart():F0}");
         return 0;
     }
 
@@ -59,13 +62,15 @@ public static class RenderStartup
             string baseDir = AppContext.BaseDirectory;
             var loader = new SceneLoader(Path.Combine(baseDir, "scenes"), Velmora.Game.Program.ControllerTypes(),
                 id => File.Exists(Path.Combine(baseDir, "art", id + ".svg")), () => platform.SystemLanguage);
-            audio = new DeferredAudio(() => GameAudio(mute: true), host.Opened);
+            audio = new DeferredAudio(() => GameAudio(mute: true), host.FirstFrameShown);
             var engine = new SceneEngine(loader, store, audio, platform);
             engine.LoadSceneNow(Velmora.Game.Program.FirstScene);
             return engine;
         }, platform, null, new WindowOptions(600, 900, false), null);
+        double closed = SinceProcessStart();
         audio?.Dispose();
         Console.WriteLine($"first-frame-ms {host.FirstFrameMs:F0}");
+        Console.WriteLine($"window-closed-ms {closed:F0} sound-closed-ms {SinceProcessStart():F0}");
         return code;
     }
 

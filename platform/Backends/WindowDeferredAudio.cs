@@ -12,6 +12,7 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
     private IAudioEngine? _ready;
     private float _pendingDt;
     private bool _muted;
+    private volatile bool _abandoned;
 
     public DeferredAudio(Func<IAudioEngine> create) => _building = Task.Run(create);
 
@@ -21,7 +22,8 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
         {
             try { await startAfter.ConfigureAwait(false); }
             catch (Exception) { /* the window's failure is reported by the window */ }
-            return create();
+            // Closed before it was wanted (a quit at the first frame): the bank is not built just to be thrown away.
+            return _abandoned ? new NullAudioEngine() : create();
         });
 
     /// <summary>The real engine once built; null before.</summary>
@@ -87,6 +89,7 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
 
     public void Dispose()
     {
+        _abandoned = true;
         try { Wait().Dispose(); }
         catch (Exception) when (!_building.IsCompletedSuccessfully) { /* the failure was reported when it happened */ }
     }

@@ -38,7 +38,8 @@ internal static class StartupPrefetch
         var made = new System.Collections.Concurrent.ConcurrentDictionary<(string Id, int W, int H), SKBitmap>();
         Parallel.ForEach(wanted, key =>
         {
-            try { made[key] = art.RasterUnpremul(key.Id, key.W, key.H); }
+            // Drawn once and let go: a parsed picture kept for the rest of the run is memory the title no longer needs.
+            try { made[key] = art.RasterUnpremul(key.Id, key.W, key.H, keepParsed: false); }
             catch (ArtException) { /* reported when drawn */ }
         });
         foreach (var (k, b) in made) into.Pictures[k] = b;
