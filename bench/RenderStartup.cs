@@ -12,6 +12,7 @@ namespace Velmora.Bench;
 /// Start-up and rasterisation measurements that are whole processes, not BenchmarkDotNet loops:
 ///   --bare-window            a raylib window that opens and draws once (the baseline)
 ///   --game-window DATA_DIR   the game's title scene through the window back end, to its first drawn frame
+///   --synthesis [WORKERS]    the sound bank synthesised from nothing: time and peak resident memory
 ///   --raster-table [SCALE]   every game picture rasterised cold (no cache) and warm (disk cache)
 /// Each window mode prints "first-frame-ms N", measured from process start.
 /// </summary>
@@ -25,6 +26,7 @@ public static class RenderStartup
         {
             case "--bare-window": code = BareWindow(); return true;
             case "--game-window": code = GameWindow(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "velmora-bench-data")); return true;
+            case "--synthesis": code = Synthesis(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1); return true;
             case "--raster-table": code = RasterTable(args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 0.72f); return true;
             default: return false;
         }
@@ -72,6 +74,18 @@ public static class RenderStartup
         Console.WriteLine($"first-frame-ms {host.FirstFrameMs:F0}");
         Console.WriteLine($"window-closed-ms {closed:F0} sound-closed-ms {SinceProcessStart():F0}");
         return code;
+    }
+
+    // The whole bank synthesised from nothing on WORKERS threads, as a first start without a sound cache does.
+    private static int Synthesis(int workers)
+    {
+        var bank = Velmora.Game.Sound.GameAudio.BuildUncachedBank();
+        var sw = Stopwatch.StartNew();
+        bank.LoadAll(workers);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine($"synthesis workers {workers}: {ms:F0} ms, peak resident {self.PeakWorkingSet64 >> 20} MB, allocated {GC.GetTotalAllocatedBytes() >> 20} MB");
+        return 0;
     }
 
     private static IAudioEngine GameAudio(bool mute)
