@@ -181,10 +181,8 @@ public sealed class WindowHost : IWindowBackend
         var svg = art.CacheIsEmpty ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
         var e = build();
         MemoryCare.Trace("scene built");
-        fonts.GetAwaiter().GetResult();
+        StartupPrefetch.Run(e, art, text, fonts, IconPicture, width, height, into.Waiting);
         svg.GetAwaiter().GetResult();
-        MemoryCare.Trace("fonts ready");
-        StartupPrefetch.Run(e, art, text, IconPicture, width, height, into.Waiting);
         MemoryCare.Trace("first frame rasterised");
         into.Parts = new RunParts(this, e, platform, driver, stats, into);
         return e;
