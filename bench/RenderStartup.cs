@@ -120,6 +120,8 @@ public static class RenderStartup
             Console.WriteLine($"{id}\t{w}x{h}\t{c:F1}\t{wm:F1}");
         }
         Console.WriteLine($"total {ids.Count} pictures: cold {coldTotal:F0} ms, warm {warmTotal:F0} ms; slowest cold {worstId} {worst:F0} ms");
+        using (var self = Process.GetCurrentProcess())
+            Console.WriteLine($"skia resource cache {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() >> 10} KB, font cache {SkiaSharp.SKGraphics.GetFontCacheUsed() >> 10} KB, resident {self.WorkingSet64 >> 20} MB (peak {self.PeakWorkingSet64 >> 20} MB), gc heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB");
         try { Directory.Delete(cache, true); } catch (IOException) { }
         return 0;
     }

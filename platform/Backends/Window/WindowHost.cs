@@ -88,12 +88,14 @@ public sealed class WindowHost : IWindowBackend
     /// </summary>
     public int Run(Func<SceneEngine> build, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
     {
+        MemoryCare.Trace("window host run");
         if (!RaylibWindow.DisplayAvailable(out var why))
         {
             _opened.TrySetResult();
             _firstFrame.TrySetResult();
             throw new NoDisplayException($"no display to open a window on ({why}); run with --headless or --snapshot DIR");
         }
+        MemoryCare.Trace("display checked");
         int width = Math.Max(MinWidth, options.Width), height = Math.Max(MinHeight, options.Height);
         NativeMemory.MapLargeBlocks();
         // Everything but the window is made on other threads; this thread goes straight to the window.
