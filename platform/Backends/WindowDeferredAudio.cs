@@ -16,13 +16,17 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
 
     public DeferredAudio(Func<IAudioEngine> create) => _building = Task.Run(create);
 
-    /// <summary>Starts building only once <paramref name="startAfter"/> completes (e.g. the window is open), so the two do not compete.</summary>
+    /// <summary>
+    /// Starts building only once <paramref name="startAfter"/> completes (e.g. the window's first frame is shown), so the
+    /// two do not compete. If it is canceled or fails (the window never showed a frame), no sound is built.
+    /// </summary>
     public DeferredAudio(Func<IAudioEngine> create, Task startAfter) =>
         _building = Task.Run(async () =>
         {
             try { await startAfter.ConfigureAwait(false); }
-            catch (Exception) { /* the window's failure is reported by the window */ }
-            // Closed before it was wanted (a quit at the first frame): the bank is not built just to be thrown away.
+            // The window's failure is reported by the window; a run that ended first does not want the bank.
+            catch (Exception) { return new NullAudioEngine(); }
+            // Closed before it was wanted: the bank is not built just to be thrown away.
             return _abandoned ? new NullAudioEngine() : create();
         });
 

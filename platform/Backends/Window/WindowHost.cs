@@ -42,8 +42,9 @@ public sealed class WindowHost : IWindowBackend
     public Task Opened => _opened.Task;
 
     /// <summary>
-    /// Completes once the first frame is on screen, or the run ended before it: work the title's first frame does not
-    /// need (the sound's bank) waits for it rather than competing with the window's opening and first drawing.
+    /// Completes once the first frame has been on screen for a frame: work the title's first frame does not need
+    /// (the sound's bank) waits for it rather than competing with the window's opening and first drawing. Canceled
+    /// when the run ends before (no window, a quit at the first frame): that work is not wanted at all.
     /// </summary>
     public Task FirstFrameShown => _firstFrame.Task;
 
@@ -92,7 +93,7 @@ public sealed class WindowHost : IWindowBackend
         if (!RaylibWindow.DisplayAvailable(out var why))
         {
             _opened.TrySetResult();
-            _firstFrame.TrySetResult();
+            _firstFrame.TrySetCanceled();
             throw new NoDisplayException($"no display to open a window on ({why}); run with --headless or --snapshot DIR");
         }
         MemoryCare.Trace("display checked");
@@ -105,7 +106,7 @@ public sealed class WindowHost : IWindowBackend
         bool ready = RaylibWindow.Open(width, height, Title, ReuseWindow);
         _opened.TrySetResult();
         try { return RunOpened(prepared, preparing, ready, platform, options); }
-        finally { _firstFrame.TrySetResult(); }
+        finally { _firstFrame.TrySetCanceled(); }
     }
 
     /// <summary>What is made beside the opening window: kept together, so a failed start disposes all of it.</summary>
@@ -357,8 +358,8 @@ public sealed class WindowHost : IWindowBackend
             {
                 _host.FirstFrameMs = MemoryCare.SinceStart();
                 MemoryCare.Trace("first frame drawn");
-                _host._firstFrame.TrySetResult();
             }
+            else if (_frame.Number == 2) _host._firstFrame.TrySetResult();
             if (_frame.Number % 60 == 0) _textures.Evict();
             if (MemoryCare.Tracing && _frame.Number % 600 == 0) MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
         }
