@@ -5,7 +5,8 @@ using Velmora.Platform.Audio;
 namespace Velmora.Bench;
 
 /// <summary>
-/// The mixer's cost per 60 Hz frame with the whole bank playing, and the bank's synthesis at start-up.
+/// The mixer's cost per 60 Hz frame's worth of sound with the whole bank playing (the hand-over of that
+/// frame's commands included), per device buffer, and the bank's synthesis at start-up.
 /// Run: dotnet run -c Release --project bench -- --filter '*AudioBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -32,8 +33,21 @@ public class AudioBench
     {
         if (++_tick % 30 == 0) _engine.PostEvent(SoundNames.PlayClick, null);
         _engine.SetGlobalParameter(SoundNames.Stage2, _tick % 100);
-        _engine.Mixer.Render(_buffer, 0, FrameFrames);
+        _engine.Commands.Publish();
+        _engine.Render(_buffer, 0, FrameFrames);
     }
+
+    /// <summary>One device buffer (what the mixing thread renders at a time), with the same load.</summary>
+    [Benchmark]
+    public void MixOneBuffer()
+    {
+        if (++_tick % 30 == 0) _engine.PostEvent(SoundNames.PlayClick, null);
+        _engine.SetGlobalParameter(SoundNames.Stage2, _tick % 100);
+        _engine.Commands.Publish();
+        _engine.Render(_device, 0, RaylibAudioOutput.BufferFrames);
+    }
+
+    private readonly float[] _device = new float[RaylibAudioOutput.BufferFrames * Mixer.Channels];
 
     /// <summary>Every loop and effect of the bank made from scratch, on all cores, as at a cold start.</summary>
     [Benchmark]

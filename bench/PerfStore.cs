@@ -4,7 +4,8 @@ using Velmora.Platform.Store;
 namespace Velmora.Bench;
 
 /// <summary>
-/// One flush of the progress file in a temp folder: serialise, write a temp file, fsync, rename.
+/// One save's handler on the progress file in a temp folder: serialise, checksum, write the record into the file the
+/// writer made ahead (the fsync and rename happen on the writer, merged when saves come faster than the disk).
 /// The record holds as many keys as a finished game's. Run: dotnet run -c Release --project bench -- --filter '*PerfStore*'
 /// </summary>
 [MemoryDiagnoser]

@@ -11,6 +11,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (RenderStartup.TryRun(args, out int code)) { Environment.ExitCode = code; return; }
+        if (StoreSaveTimes.TryRun(args, out code)) { Environment.ExitCode = code; return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

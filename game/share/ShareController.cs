@@ -37,9 +37,20 @@ public sealed class ShareController : Controller
         {
             yield return null;
             SetButtons(afterEscape, shown: true);
+            // A picture that will never come ends the share with a word to the player instead of a silent wait.
+            if (Platform.CaptureFailure(imagePath) != null)
+            {
+                Engine.Notices.Show(CaptureFailedText, warning: true);
+                yield break;
+            }
         }
         Platform.Share(ShareText(afterEscape), StoreLinksText(), imagePath);
     }
+
+    public static readonly LocalText CaptureFailedText = new(
+        "画面を保存できなかったため、共有できませんでした。",
+        "화면을 저장하지 못해 공유할 수 없었습니다.",
+        "The screen could not be saved, so there is nothing to share.");
 
     private void SetButtons(bool afterEscape, bool shown)
     {

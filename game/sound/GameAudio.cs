@@ -50,22 +50,22 @@ public static class GameAudio
     public static double LastSynthesisMilliseconds { get; private set; }
 
     /// <summary>
-    /// The engine the game runs with: raylib's device when there is one and sound is wanted, otherwise the
-    /// same mixer into a null output. The bank is synthesised on worker threads so start-up does not wait;
+    /// The engine the game runs with: raylib's device, mixed on a thread of its own, when there is one and
+    /// sound is wanted; otherwise the same mixer into a null output. The bank is synthesised on worker threads so start-up does not wait;
     /// layers keep time while their samples are still being made.
     /// </summary>
     public static IAudioEngine Create(bool mute)
     {
         var bank = BuildBank();
-        IAudioOutput? output = null;
-        if (mute) Console.Error.WriteLine("audio: muted, mixing into a null output");
-        else
+        IAudioOutput output;
+        if (mute)
         {
-            try { output = RaylibAudioOutput.TryOpen(); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { output = null; }
-            if (output == null) Console.Error.WriteLine("audio: no output device, mixing into a null output");
+            Console.Error.WriteLine("audio: muted, mixing into a null output");
+            output = new NullAudioOutput();
         }
-        var engine = new AudioEngine(bank, output ?? new NullAudioOutput());
+        // The device opens at the first pump, on the frame thread; it falls back to a null output there.
+        else output = new RaylibAudioOutput();
+        var engine = new AudioEngine(bank, output);
         // One clip at a time: each synthesis holds a loop's float working buffers (tens of MB), and made side by
         // side they all were alive at once beside the title's pictures, the peak of the process's memory. The
         // music is needed only once a game starts; the title's time is enough for one worker.

@@ -52,7 +52,12 @@ public static class Gallery
         {
             _loop.Dispose();
             Engine.Audio.Dispose();
-            try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            DeleteFolder(_dataDir);
+        }
+
+        internal static void DeleteFolder(string dir)
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -84,18 +89,30 @@ public static class Gallery
     }
 
     /// <summary>Loads <paramref name="scene"/> on <paramref name="store"/> and lets it settle.</summary>
-    public static Stage Start(Content content, string scene, IKeyValueStore store, Compositor compositor, string language = "en")
+    /// <param name="tempRoot">the folder the stage's own data folder goes in; the system's temporary folder by default</param>
+    public static Stage Start(Content content, string scene, IKeyValueStore store, Compositor compositor, string language = "en", string? tempRoot = null)
     {
-        string dataDir = Path.Combine(Path.GetTempPath(), "velmora-gallery-" + Guid.NewGuid().ToString("N"));
+        string dataDir = Path.Combine(tempRoot ?? Path.GetTempPath(), $"{FolderPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dataDir);
-        var platform = new DesktopPlatform(language, dataDir);
-        var loader = new SceneLoader(content.SceneDir, Program.ControllerTypes(),
-            id => File.Exists(Path.Combine(content.ArtDir, id + ".svg")), () => platform.SystemLanguage);
-        var engine = new SceneEngine(loader, store, new NullAudioEngine(), platform);
-        engine.LoadSceneNow(scene);
-        var stage = new Stage(engine, compositor, dataDir);
-        stage.Run(SettleSeconds);
-        return stage;
+        Stage? stage = null;
+        try
+        {
+            var platform = new DesktopPlatform(language, dataDir);
+            var loader = new SceneLoader(content.SceneDir, Program.ControllerTypes(),
+                id => File.Exists(Path.Combine(content.ArtDir, id + ".svg")), () => platform.SystemLanguage);
+            var engine = new SceneEngine(loader, store, new NullAudioEngine(), platform);
+            stage = new Stage(engine, compositor, dataDir);
+            engine.LoadSceneNow(scene);
+            stage.Run(SettleSeconds);
+            return stage;
+        }
+        catch
+        {
+            // A bad scene must not leave the stage's folder behind in the temporary folder.
+            if (stage != null) stage.Dispose();
+            else Stage.DeleteFolder(dataDir);
+            throw;
+        }
     }
 
     public static Compositor CreateCompositor(Content content, string language = "en") =>
@@ -155,9 +172,13 @@ public static class Gallery
         return image;
     }
 
+    internal const string FolderPrefix = "velmora-gallery-";
+
     /// <summary>Writes every picture into <paramref name="dir"/> and returns the files written.</summary>
     public static List<string> Write(string dir, Content content, float scale = 1f, string language = "en", TextWriter? log = null)
     {
+        // The stages' folders of a gallery run that was killed.
+        StaleTemporaries.RemoveFolders(Path.GetTempPath(), FolderPrefix);
         Directory.CreateDirectory(dir);
         var written = new List<string>();
         var compositor = CreateCompositor(content, language);

@@ -61,6 +61,9 @@ public sealed class AudioBank
     internal readonly List<Binding> Bindings = new();
     internal readonly Dictionary<string, int> ParamIndex = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, AudioAction[]> Events = new(StringComparer.Ordinal);
+    // Events by number, in the order added: the game's calls cross to the mixer as these numbers.
+    internal readonly Dictionary<string, int> EventIndex = new(StringComparer.Ordinal);
+    internal readonly List<AudioAction[]> EventActions = new();
 
     /// <summary>Gain of the summed mix before the soft limiter; leaves headroom for many layers at once.</summary>
     public float MasterGain { get; set; } = 0.5f;
@@ -117,7 +120,12 @@ public sealed class AudioBank
         Layers[layer].DriftSeconds = periodSeconds;
     }
 
-    public void AddEvent(string name, params AudioAction[] actions) => Events.Add(name, actions);
+    public void AddEvent(string name, params AudioAction[] actions)
+    {
+        Events.Add(name, actions);
+        EventIndex.Add(name, EventActions.Count);
+        EventActions.Add(actions);
+    }
 
     public IEnumerable<string> EventNames => Events.Keys;
     public IEnumerable<string> ParameterNames => Params.Select(p => p.Name);

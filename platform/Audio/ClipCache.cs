@@ -28,7 +28,9 @@ public sealed class ClipCache
         string? baseDir = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
             ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
             : Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } x ? x
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            // No home folder: the system's temporary folder, not a .cache under whatever the current folder is.
+            : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) is { Length: > 0 } home && Path.IsPathRooted(home) ? Path.Combine(home, ".cache")
+            : null;
         return Path.Combine(baseDir ?? Path.GetTempPath(), app, "sound");
     }
 
@@ -58,6 +60,8 @@ public sealed class ClipCache
         {
             Directory.CreateDirectory(_folder);
             Directory.SetLastWriteTimeUtc(_folder, DateTime.UtcNow);
+            // Half-written renders of a run that was killed.
+            StaleTemporaries.RemoveFiles(_folder, "*.tmp", name => StaleTemporaries.PidAfter(name, ".pcm"));
             // Older versions' renders are dead weight, but the few most recent stay: builds side by side
             // (a release and a debug build, two checkouts) would otherwise delete each other's.
             var stale = new DirectoryInfo(Root).GetDirectories()

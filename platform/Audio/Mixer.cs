@@ -3,10 +3,11 @@ namespace Velmora.Platform.Audio;
 /// <summary>
 /// The software mixer: looping layers and one-shot voices summed in float, with per-layer gain and pan and
 /// per-bus gain driven by parameters, a shared reverb, headroom and a soft limiter. All state is
-/// preallocated; rendering allocates nothing. Single-threaded: events, parameters and rendering all come
-/// from the caller's thread.
+/// preallocated; rendering allocates nothing. Owned by one thread, the mixing side: events, parameters and
+/// rendering all come from it (the game's calls reach it through <see cref="CommandRing"/>); only
+/// <see cref="Muted"/> may be set from anywhere.
 /// </summary>
-public sealed class Mixer
+public sealed class Mixer : ICommandSink
 {
     public const int SampleRate = 44100;
     public const int Channels = 2;
@@ -37,6 +38,8 @@ public sealed class Mixer
     private readonly LayerDef[] _layers;
     private readonly OneShotDef[] _oneShots;
     private readonly Binding[] _bindings;
+    private readonly AudioAction[][] _events;
+    private readonly float[] _initial;
     private readonly float[] _params;
     private readonly float[] _busTarget, _busPrev, _busCur;
     private readonly float[] _layerGainT, _layerPanT;
@@ -47,6 +50,9 @@ public sealed class Mixer
     private readonly Reverb _reverb = new();
     private readonly float _alpha;
     private bool _snap = true;
+    private readonly bool[] _layerSnap;
+    private bool _resetPending;
+    private volatile bool _muted;
     private float _reverbGain = 1f, _reverbKillStep;
     private long _clock;
     private uint _rng = 0x9E3779B9u;
@@ -57,20 +63,23 @@ public sealed class Mixer
         _layers = bank.Layers.ToArray();
         _oneShots = bank.OneShots.ToArray();
         _bindings = bank.Bindings.ToArray();
-        _params = bank.Params.Select(p => p.Initial).ToArray();
+        _events = bank.EventActions.ToArray();
+        _initial = bank.Params.Select(p => p.Initial).ToArray();
+        _params = (float[])_initial.Clone();
         int nb = bank.Buses.Count, nl = _layers.Length;
         _busTarget = new float[nb]; _busPrev = new float[nb]; _busCur = new float[nb];
         _layerGainT = new float[nl]; _layerPanT = new float[nl];
         _layerPrevL = new float[nl]; _layerPrevR = new float[nl];
         _layerCurL = new float[nl]; _layerCurR = new float[nl];
         _layerVoice = Enumerable.Repeat(-1, nl).ToArray();
+        _layerSnap = new bool[nl];
         _alpha = 1f - MathF.Exp(-Block / (SmoothSeconds * SampleRate));
     }
 
     /// <summary>Frames rendered since creation.</summary>
     public long FramesRendered => _clock;
     /// <summary>Silences the output; everything else mixes on.</summary>
-    public bool Muted { get; set; }
+    public bool Muted { get => _muted; set => _muted = value; }
 
     public int ActiveVoices
     {
@@ -90,6 +99,13 @@ public sealed class Mixer
     /// <summary>Current smoothed left/right gain of a layer (the product of its bindings and its bus).</summary>
     public (float Left, float Right) LayerGain(int layer) => (_layerCurL[layer], _layerCurR[layer]);
 
+    /// <summary>Carries out one command handed over by the game.</summary>
+    public void Apply(in AudioCommand command)
+    {
+        if (command.Kind == AudioCommandKind.Event) { if ((uint)command.Index < (uint)_events.Length) Execute(_events[command.Index]); }
+        else if ((uint)command.Index < (uint)_params.Length) SetParameter(command.Index, command.Value);
+    }
+
     public void Execute(ReadOnlySpan<AudioAction> actions)
     {
         foreach (var a in actions)
@@ -108,7 +124,11 @@ public sealed class Mixer
     {
         int cur = _layerVoice[layer];
         if (cur >= 0 && _voices[cur].FadeStep >= 0) return; // already running: keep its phase
+        if (_resetPending) ResetMix();
         var def = _layers[layer];
+        // A layer entering from silence takes its level from the mix as it is now, not glide from where it
+        // was when it last played.
+        if (!LayerSounds(layer)) _layerSnap[layer] = true;
         int pos = 0;
         if (def.SyncTo >= 0 && _layerVoice[def.SyncTo] >= 0)
             pos = _voices[_layerVoice[def.SyncTo]].Pos % def.Clip.Frames;
@@ -136,6 +156,7 @@ public sealed class Mixer
         _rng = _rng * 1664525u + 1013904223u;
         var clip = def.Variants[(int)((_rng >> 16) % (uint)def.Variants.Length)];
         if (!clip.IsLoaded) return; // still being made at start-up: a missed effect beats a late one
+        if (_resetPending) ResetMix();
         int slot = AllocateVoice();
         _voices[slot] = new Voice
         {
@@ -151,6 +172,26 @@ public sealed class Mixer
             if (_voices[i].Active) _voices[i].FadeStep = MathF.Min(_voices[i].FadeStep, step);
         Array.Fill(_layerVoice, -1);
         _reverbKillStep = -step;
+        _resetPending = true;
+    }
+
+    /// <summary>
+    /// After "stop everything" the mix goes back to the bank's initial values, with no glide, so the next
+    /// piece (a new visit of the scene) starts from a fresh mix and not from the last one heard. It happens
+    /// once the stop has faded out, or at the next sound started if that comes first: values sent while the
+    /// stop fades (the rest of that frame's mix) are for the fading sound only.
+    /// </summary>
+    private void ResetMix()
+    {
+        _resetPending = false;
+        Array.Copy(_initial, _params, _params.Length);
+        _snap = true;
+    }
+
+    private bool LayerSounds(int layer)
+    {
+        foreach (ref readonly var v in _voices.AsSpan()) if (v.Active && v.Layer == layer) return true;
+        return false;
     }
 
     private int AllocateVoice()
@@ -173,7 +214,7 @@ public sealed class Mixer
             int n = Math.Min(Block, frames);
             RenderBlock(output, offset, n);
             // Muted, the voices still advance, so unmuting resumes the mix where it would be.
-            if (Muted) Array.Clear(output, offset, n * Channels);
+            if (_muted) Array.Clear(output, offset, n * Channels);
             offset += n * Channels;
             frames -= n;
         }
@@ -214,8 +255,15 @@ public sealed class Mixer
             float pl = MathF.Sqrt(2f) * MathF.Cos(theta), pr = MathF.Sqrt(2f) * MathF.Sin(theta);
             if (_layers[l].Clip.Channels == 2) { pl = MathF.Min(1f, pl); pr = MathF.Min(1f, pr); }
             float tl = g * pl, tr = g * pr;
-            _layerPrevL[l] = _snap ? tl : _layerCurL[l];
-            _layerPrevR[l] = _snap ? tr : _layerCurR[l];
+            if (_snap || _layerSnap[l])
+            {
+                _layerPrevL[l] = _layerCurL[l] = tl;
+                _layerPrevR[l] = _layerCurR[l] = tr;
+                _layerSnap[l] = false;
+                continue;
+            }
+            _layerPrevL[l] = _layerCurL[l];
+            _layerPrevR[l] = _layerCurR[l];
             _layerCurL[l] += (tl - _layerCurL[l]) * a;
             _layerCurR[l] += (tr - _layerCurR[l]) * a;
         }
@@ -268,7 +316,11 @@ public sealed class Mixer
         {
             // Everything stopped: the room's tail goes too, then the room starts empty.
             float next = _reverbGain - _reverbKillStep * n;
-            if (next <= 0f) { _reverb.Clear(); _reverbGain = 1f; _reverbKillStep = 0f; Array.Clear(_send, 0, n); }
+            if (next <= 0f)
+            {
+                _reverb.Clear(); _reverbGain = 1f; _reverbKillStep = 0f; Array.Clear(_send, 0, n);
+                if (_resetPending) ResetMix();
+            }
             else _reverbGain = next;
         }
         _reverb.Process(_send, _dryL, _dryR, n, _bank.ReverbReturn * (_reverbKillStep > 0 ? _reverbGain : 1f));

@@ -61,6 +61,9 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
     public bool IsOpen { get; private set; }
     /// <summary>"ja", "ko" or anything else for English: the game's language, for the buttons and messages.</summary>
     public string Language { get; set; } = "en";
+
+    /// <summary>Framebuffer pixels per window unit, read at each drawing: 2 on a 2x desktop.</summary>
+    public float PixelsPerUnit { get; private set; } = 1f;
     /// <summary>Where a failure is also said over the game, bigger than the panel's status line; none in tests that do not ask.</summary>
     public NoticeBoard? Notices { get; set; }
     /// <summary>The button Tab, the arrows and Enter work on, or None.</summary>
@@ -242,6 +245,7 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
         _lastW = windowWidth;
         _lastH = windowHeight;
         if (!IsOpen) return;
+        PixelsPerUnit = windowWidth > 0 && Raylib.GetRenderWidth() > 0 ? Raylib.GetRenderWidth() / (float)windowWidth : 1f;
         var l = LayoutFor(windowWidth, windowHeight);
         Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, new Color(0, 0, 0, 150));
         var panel = R(l.Panel);
@@ -299,7 +303,9 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
     private void DrawLabel(string text, TextStyle style, Box box)
     {
         if (_text == null || box.W < 1 || box.H < 1) return;
-        int w = (int)MathF.Ceiling(box.W), h = (int)MathF.Ceiling(box.H);
+        // Rasterised at the framebuffer's pixels, so the labels stay crisp on a high-DPI screen.
+        float ppu = PixelsPerUnit > 0 ? PixelsPerUnit : 1f;
+        int w = (int)MathF.Ceiling(box.W * ppu), h = (int)MathF.Ceiling(box.H * ppu);
         var key = (text, style, w, h);
         if (!_labels.TryGetValue(key, out var tex))
         {
@@ -308,14 +314,14 @@ public sealed class ShareOverlay : IShareSheet, IDisposable
             using (var c = new SKCanvas(premul))
             {
                 c.Clear(SKColors.Transparent);
-                _text.Draw(c, text, style, new SKRect(0, 0, w, h), 1f);
+                _text.Draw(c, text, style, new SKRect(0, 0, w, h), ppu);
             }
             using var straight = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
             using (var pm = premul.PeekPixels()) pm.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
             tex = WindowHost.Upload(straight);
             _labels[key] = tex;
         }
-        Raylib.DrawTexture(tex, (int)box.X, (int)box.Y, Color.White);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(MathF.Floor(box.X), MathF.Floor(box.Y), tex.Width / ppu, tex.Height / ppu), Vector2.Zero, 0, Color.White);
     }
 
     private static Rectangle R(Box b) => new(b.X, b.Y, b.W, b.H);

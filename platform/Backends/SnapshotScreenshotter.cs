@@ -8,7 +8,7 @@ namespace Velmora.Platform.Backends;
 /// </summary>
 public sealed class SkiaScreenshotter : IScreenshotter, IScreenCapture, IAfterFrame, IDisposable
 {
-    private readonly Queue<string> _requests = new();
+    private readonly Queue<(string Path, Action<string>? Failed)> _requests = new();
     private Compositor? _compositor;
     private readonly bool _ownsCompositor;
 
@@ -28,18 +28,22 @@ public sealed class SkiaScreenshotter : IScreenshotter, IScreenCapture, IAfterFr
     /// <summary>What the player sees, the notice included (scripts' screenshots, snapshots).</summary>
     public void SavePng(SceneEngine engine, string path) => CompositorFor(engine).SavePng(engine, path, Scale, notices: true);
 
-    public void Request(string path) => _requests.Enqueue(path);
+    public void Request(string path) => _requests.Enqueue((path, null));
+
+    public void Request(string path, Action<string> failed) => _requests.Enqueue((path, failed));
 
     public void AfterFrameDrawn()
     {
         if (Engine == null) return;
         while (_requests.Count > 0)
         {
-            string path = _requests.Dequeue();
+            var (path, failed) = _requests.Dequeue();
+            // Whatever stops the picture (a full disk, an unwritable folder, a drawing fault) ends the capture, not the game.
             try { CompositorFor(Engine).SavePng(Engine, path, Scale); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Console.Error.WriteLine($"screen capture to {path} failed: {e.Message}");
+                failed?.Invoke(e.Message);
                 Engine.Notices.Show(DeskNotices.CaptureFailedText(path), warning: true, seconds: DeskNotices.WithPathSeconds);
             }
         }

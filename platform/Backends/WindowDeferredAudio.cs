@@ -33,6 +33,8 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
     /// <summary>The real engine once built; null before.</summary>
     public IAudioEngine? Inner => _ready;
 
+    public bool Silent => _ready is IMutable m && m.Silent;
+
     /// <summary>The M key's mute: kept while the engine is being built and handed to it when it arrives.</summary>
     public bool Muted
     {
@@ -46,6 +48,7 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
 
     public void PostEvent(string eventName, object? owner)
     {
+        _heard = true;
         if (_ready != null || TryFinish()) _ready!.PostEvent(eventName, owner);
         else _early.Add((eventName, owner, null, 0));
     }
@@ -62,6 +65,32 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
         // Time spent waiting is not replayed: that sound would only arrive late.
         _pendingDt = 0;
         _ready!.Pump(dt);
+        if (_stall.At >= 0 && _heard) StallOnce(dt);
+    }
+
+    // A frame that stalls, for the test that the sound does not: VELMORA_TEST_STALL="AT SECONDS" holds the
+    // frame thread for SECONDS once, AT seconds of frames after the first sound event. Read once.
+    private (double At, double Seconds) _stall = ReadStall(Environment.GetEnvironmentVariable("VELMORA_TEST_STALL"));
+    private bool _heard;
+    private double _sinceHeard;
+
+    private void StallOnce(float dt)
+    {
+        _sinceHeard += dt;
+        if (_sinceHeard < _stall.At) return;
+        Console.Error.WriteLine($"test: the frame thread stalls for {_stall.Seconds:F1} s");
+        Thread.Sleep(TimeSpan.FromSeconds(_stall.Seconds));
+        _stall = (-1, 0);
+    }
+
+    internal static (double At, double Seconds) ReadStall(string? value)
+    {
+        var parts = (value ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length == 2
+            && double.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double at)
+            && double.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double seconds)
+            && at >= 0 && seconds > 0 && seconds <= 30
+            ? (at, seconds) : (-1, 0);
     }
 
     /// <summary>Blocks until the engine is built (e.g. before a test or at shutdown).</summary>

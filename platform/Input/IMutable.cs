@@ -4,4 +4,6 @@ namespace Velmora.Platform;
 public interface IMutable
 {
     bool Muted { get; set; }
+    /// <summary>True when nothing can be heard whatever the mute: no sound device, or a run started with --mute.</summary>
+    bool Silent => false;
 }

@@ -120,6 +120,7 @@ public sealed class ArtLibrary : IDisposable
     public int PruneCache(long maxBytes)
     {
         if (_cacheDir == null || !Directory.Exists(_cacheDir)) return 0;
+        StaleTemporaries.RemoveFiles(_cacheDir, "*.tmp", name => StaleTemporaries.PidAfter(name, ".png"));
         try
         {
             var files = new DirectoryInfo(_cacheDir).GetFiles("*.png").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
@@ -264,6 +265,14 @@ public sealed class ArtLibrary : IDisposable
         lock (_gate) return _pictures.TryGetValue(id, out var lazy) && lazy.IsValueCreated;
     }
 
+    // A picture is drawn from its own file alone: links to other files or addresses (images, <use>,
+    // style sheets, entities) are not followed; data: addresses and #ids inside the picture still work.
+    private static readonly Svg.Model.SvgParameters Closed = new(null, null, null, new Svg.SvgDocumentLoadOptions
+    {
+        ProcessingMode = Svg.SvgProcessingMode.SecureStatic,
+        ExternalResources = Svg.SvgExternalResourcePolicy.SameDocumentAndDataOnly,
+    });
+
     private SKPicture Parse(string id)
     {
         var (bytes, _) = ReadFile(id);
@@ -273,7 +282,7 @@ public sealed class ArtLibrary : IDisposable
         {
             using var svg = new SKSvg();
             using var ms = new MemoryStream(bytes);
-            picture = svg.Load(ms);
+            picture = svg.Load(ms, Closed);
             // The SKSvg owns the picture it made; keep a copy that outlives it.
             picture = picture == null ? null : Record(picture);
         }
@@ -288,7 +297,7 @@ public sealed class ArtLibrary : IDisposable
     {
         using var svg = new SKSvg();
         using var ms = new MemoryStream("<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 4 4'><rect width='2' height='2' fill='#123'/></svg>"u8.ToArray());
-        var picture = svg.Load(ms);
+        var picture = svg.Load(ms, Closed);
         if (picture == null) return;
         using var bmp = new SKBitmap(4, 4);
         using var canvas = new SKCanvas(bmp);

@@ -20,6 +20,26 @@ public readonly record struct Letterbox(float OffsetX, float OffsetY, float Scal
         return new Letterbox(ox, oy, scale, canvasWidth, canvasHeight, ppu);
     }
 
+    /// <summary>
+    /// The letterbox of a window <paramref name="windowWidth"/> x <paramref name="windowHeight"/> units large whose
+    /// framebuffer has <paramref name="renderWidth"/> x <paramref name="renderHeight"/> pixels (twice as many each way on a 2x desktop).
+    /// </summary>
+    /// <param name="screenScale">the desktop's scale as the window system reports it, if known: a framebuffer ratio
+    /// well beyond it is a size counted twice, and would rasterise everything at four times the pixels</param>
+    public static Letterbox ForWindow(int windowWidth, int windowHeight, int renderWidth, int renderHeight, float canvasWidth, float canvasHeight, float screenScale = 0)
+    {
+        float ppu = windowWidth > 0 && renderWidth > 0 ? renderWidth / (float)windowWidth : 1f;
+        if (screenScale >= 1 && ppu > screenScale * 1.05f) ppu = screenScale;
+        return Fit(windowWidth, windowHeight, canvasWidth, canvasHeight, ppu);
+    }
+
+    /// <summary>
+    /// What a pointer position in framebuffer pixels (how X11 and Windows report it) is multiplied by to be in window
+    /// units; 1 where the two agree.
+    /// </summary>
+    public static (float X, float Y) PointerScale(int windowWidth, int windowHeight, int renderWidth, int renderHeight) =>
+        (windowWidth > 0 && renderWidth > 0 ? windowWidth / (float)renderWidth : 1f, windowHeight > 0 && renderHeight > 0 ? windowHeight / (float)renderHeight : 1f);
+
     public float Width => CanvasWidth * Scale;
     public float Height => CanvasHeight * Scale;
     /// <summary>Framebuffer pixels per canvas unit: the size pictures are rasterised at.</summary>

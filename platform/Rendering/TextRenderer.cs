@@ -80,11 +80,32 @@ public sealed class TextRenderer : IDisposable
         }
         if (list.Count == 0)
         {
-            Warn("fonts", $"warning: no clean sans font found ({string.Join(", ", _latinFamilies)}); using the system default");
-            list.Add(SKFontManager.Default.MatchFamily(null, style) ?? SKTypeface.Default);
+            var system = SKFontManager.Default.MatchFamily(null, style);
+            if (system != null && system.Has('A', this))
+            {
+                Warn("fonts", $"warning: no clean sans font found ({string.Join(", ", _latinFamilies)}); using the system default");
+                list.Add(system);
+            }
+            else
+            {
+                // No font at all: the texts still show, in the font the game carries, which has no CJK.
+                system?.Dispose();
+                Warn("fonts", $"warning: no fonts are installed ({string.Join(", ", _latinFamilies)} not found); texts are drawn in the game's own "
+                    + "DejaVu Sans: Latin letters show, Japanese and Korean characters show as boxes");
+                list.Add(BuiltInFace(bold));
+            }
         }
         _faces[(bold, lang)] = list;
         return list;
+    }
+
+    /// <summary>The DejaVu Sans the game carries; read only on a system without fonts.</summary>
+    internal static SKTypeface BuiltInFace(bool bold)
+    {
+        var name = bold ? "Velmora.Fonts.DejaVuSans-Bold.ttf" : "Velmora.Fonts.DejaVuSans.ttf";
+        using var stream = typeof(TextRenderer).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"the built-in font {name} is missing from the build");
+        return SKTypeface.FromStream(stream) ?? SKTypeface.Default;
     }
 
     private SKTypeface FaceFor(int codepoint, bool bold, TextLanguage lang)

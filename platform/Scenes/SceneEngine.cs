@@ -3,6 +3,9 @@ using System.Reflection;
 
 namespace Velmora.Platform;
 
+/// <summary>A pointer release in canvas units: the button it tapped (null if none) and the object under it.</summary>
+public readonly record struct PointerTap(float X, float Y, ViewObject? Button, ViewObject? Hit, bool ByKey);
+
 /// <summary>
 /// Runs one scene at a time: controllers, delayed calls, routines, behaviours and taps.
 /// Frame order: taps, due delayed calls (by due time, then scheduling order), routines, updates, followers, behaviours.
@@ -30,7 +33,8 @@ public sealed class SceneEngine
     private string? _pendingLoad;
     private int _generation;
     private ViewObject? _pressTarget;
-    private readonly Queue<(bool Down, float X, float Y)> _pointer = new(8);
+    private bool _pressed; // a release without a press (a back end's repeated edge) is no tap
+    private readonly Queue<(bool Down, float X, float Y, bool ByKey)> _pointer = new(8);
     private readonly Queue<string> _keys = new(8);
     private readonly List<ViewObject> _rowPanels = new();
     private readonly List<ViewObject> _followers = new();
@@ -42,8 +46,15 @@ public sealed class SceneEngine
         Audio = audio;
         Platform = platform;
         Notices = new NoticeBoard(() => Time, platform.SystemLanguage);
+        // A save that fails does not stop the game: the player is told over the room.
+        if (store is Store.IDurableStore durable) durable.ReportProblemsTo(t => Notices.Show(t, warning: true));
         if (platform is DesktopPlatform desktop) desktop.Notices ??= Notices;
     }
+
+    private string? _startScene;
+
+    /// <summary>How long going back to the start scene waits for the saves before it to reach the disk.</summary>
+    public static readonly TimeSpan SaveWaitAtSceneChange = TimeSpan.FromSeconds(2);
 
     /// <summary>Short messages drawn over the scene by every back end.</summary>
     public NoticeBoard Notices { get; }
@@ -67,6 +78,11 @@ public sealed class SceneEngine
     public event Action<string>? SceneLoaded;
     /// <summary>Raised in the input phase of a frame for each key queued with <see cref="PressKey"/> (names like "Escape", "F11").</summary>
     public event Action<string>? KeyPressed;
+    /// <summary>
+    /// Raised in the tap phase for each pointer release, before the handlers of the button it taps run (so a
+    /// listener sees the scene the tap was aimed at).
+    /// </summary>
+    public event Action<PointerTap>? Tapped;
 
     public ViewObject? Find(string name) => _objects.TryGetValue(name, out var o) ? o : null;
     public ViewObject Get(string name) => Find(name) ?? throw new KeyNotFoundException($"no object named '{name}' in scene '{SceneName}'");
@@ -81,6 +97,9 @@ public sealed class SceneEngine
     /// <summary>Loads a scene now (used at start-up; from game code use <see cref="LoadScene"/>).</summary>
     public void LoadSceneNow(string name)
     {
+        // Saves are written behind the frame; going back to the scene the run started in (the title) makes sure of them.
+        if (name == _startScene) (Store as Store.IDurableStore)?.WaitUntilDurable(SaveWaitAtSceneChange);
+        _startScene ??= name;
         var scene = _scenes.Load(name);
         _generation++;
         // Everything that belongs to the old scene dies here: its calls, routines and objects.
@@ -91,6 +110,7 @@ public sealed class SceneEngine
         _roots.Clear();
         _objects.Clear();
         _pressTarget = null;
+        _pressed = false;
         _pointer.Clear();
         _keys.Clear();
         _rowPanels.Clear();
@@ -147,10 +167,16 @@ public sealed class SceneEngine
     }
 
     /// <summary>Queues a pointer press in canvas coordinates, handled in the next frame's tap phase.</summary>
-    public void PointerDown(float x, float y) => _pointer.Enqueue((true, x, y));
-    public void PointerUp(float x, float y) => _pointer.Enqueue((false, x, y));
+    public void PointerDown(float x, float y) => _pointer.Enqueue((true, x, y, false));
+    public void PointerUp(float x, float y) => _pointer.Enqueue((false, x, y, false));
     /// <summary>Press and release at one point.</summary>
     public void Tap(float x, float y) { PointerDown(x, y); PointerUp(x, y); }
+    /// <summary>A tap that a key asked for (the keyboard's arrows, Esc, Enter): told apart in <see cref="Tapped"/>.</summary>
+    internal void TapForKey(float x, float y)
+    {
+        _pointer.Enqueue((true, x, y, true));
+        _pointer.Enqueue((false, x, y, true));
+    }
     /// <summary>Queues a key press, delivered to <see cref="KeyPressed"/> in the next frame's input phase.</summary>
     public void PressKey(string name) => _keys.Enqueue(name);
 
@@ -164,14 +190,16 @@ public sealed class SceneEngine
 
         while (_pointer.Count > 0)
         {
-            var (down, x, y) = _pointer.Dequeue();
-            if (down) _pressTarget = HitTest(x, y);
+            var (down, x, y, byKey) = _pointer.Dequeue();
+            if (down) { _pressTarget = HitTest(x, y); _pressed = true; }
             else
             {
                 var target = HitTest(x, y);
-                if (target != null && ReferenceEquals(target, _pressTarget) && target.IsTappableButton)
-                    Click(target);
+                bool clicks = target != null && ReferenceEquals(target, _pressTarget) && target.IsTappableButton;
+                if (_pressed) Tapped?.Invoke(new PointerTap(x, y, clicks ? target : null, target, byKey));
+                if (clicks) Click(target!);
                 _pressTarget = null;
+                _pressed = false;
             }
             if (_pendingLoad != null) break;
         }

@@ -80,8 +80,11 @@ public sealed partial class SceneLoader : ISceneSource
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("en", out var en))
             throw new SceneException($"{Rel(file)}: object '{obj}', field 'text.value': a string or {{\"ja\", \"ko\", \"en\"}} expected");
         var lang = _language();
-        return v.TryGetProperty(lang, out var t) ? t.GetString() ?? "" : en.GetString() ?? "";
+        return Str(v.TryGetProperty(lang, out var t) ? t : en, file, obj, "text.value." + (v.TryGetProperty(lang, out _) ? lang : "en"));
     }
+
+    // Where the loader is, for a fault met outside the field-by-field checks.
+    private string _file = "", _object = "";
 
     public LoadedScene Load(string sceneName)
     {
@@ -89,13 +92,15 @@ public sealed partial class SceneLoader : ISceneSource
         catch (Exception e) when (e is InvalidOperationException or FormatException or KeyNotFoundException)
         {
             // A value of the wrong JSON type in a place not checked field by field.
-            throw new SceneException($"scene '{sceneName}': a field has a value of the wrong type ({e.Message})");
+            var where = _object.Length > 0 ? $"{Rel(_file)}: object '{_object}'" : _file.Length > 0 ? Rel(_file) : $"scene '{sceneName}'";
+            throw new SceneException($"{where}: a field has a value of the wrong type ({e.Message})");
         }
     }
 
     private LoadedScene LoadCore(string sceneName)
     {
         var path = Path.Combine(_sceneDir, sceneName + ".json");
+        (_file, _object) = (path, "");
         if (!File.Exists(path)) throw new SceneException($"{Rel(path)}: scene '{sceneName}' not found");
         using var doc = Parse(path);
         var root = doc.RootElement;
@@ -107,8 +112,8 @@ public sealed partial class SceneLoader : ISceneSource
         {
             if (canvas.ValueKind != JsonValueKind.Array || canvas.GetArrayLength() != 2)
                 throw new SceneException($"{Rel(path)}: field 'canvas' must be [width, height]");
-            scene.CanvasWidth = Num(canvas[0], path, "(scene)", "canvas");
-            scene.CanvasHeight = Num(canvas[1], path, "(scene)", "canvas");
+            scene.CanvasWidth = Num(canvas[0], path, "(scene)", "canvas", 100, MaxSize);
+            scene.CanvasHeight = Num(canvas[1], path, "(scene)", "canvas", 100, MaxSize);
         }
         if (root.TryGetProperty("background", out var bg)) scene.Background = ParseColor(bg, path, "(scene)", "background");
 
@@ -177,6 +182,8 @@ public sealed partial class SceneLoader : ISceneSource
             if (includes.Contains(incPath)) throw new SceneException($"{Rel(file)}: field 'include': '{inc.GetString()}' is already being included (include cycle: {string.Join(" -> ", includes.Reverse().Select(Rel))} -> {Rel(incPath)})");
             includes.Push(incPath);
             using var doc = Parse(incPath);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new SceneException($"{Rel(incPath)}: an included file is a JSON object with a field 'objects'");
             if (!doc.RootElement.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
                 throw new SceneException($"{Rel(incPath)}: field 'objects' (an array) is missing");
             var list = new List<ViewObject>();
@@ -190,13 +197,14 @@ public sealed partial class SceneLoader : ISceneSource
     private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal)
     {
         "name", "kind", "rect", "picture", "visible", "onClick", "taps", "text", "anim", "fadeIn", "fadeOut",
-        "whenShown", "layout", "children", "fill", "radius", "border", "borderWidth", "comment", "follows", "followsPicture"
+        "whenShown", "layout", "children", "fill", "radius", "border", "borderWidth", "comment", "follows", "followsPicture", "role"
     };
 
     private ViewObject ReadObject(JsonElement node, string file, LoadedScene scene, Stack<string> includes)
     {
         string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         if (name.Length == 0) throw new SceneException($"{Rel(file)}: an object has no 'name'");
+        (_file, _object) = (file, name);
         foreach (var p in node.EnumerateObject())
             if (!KnownFields.Contains(p.Name)) throw new SceneException($"{Rel(file)}: object '{name}': unknown field '{p.Name}'");
         string kindText = node.TryGetProperty("kind", out var k) ? Str(k, file, name, "kind") : "";
@@ -214,25 +222,18 @@ public sealed partial class SceneLoader : ISceneSource
 
         if (!node.TryGetProperty("rect", out var rect) || rect.ValueKind != JsonValueKind.Array || rect.GetArrayLength() != 4)
             throw new SceneException($"{Rel(file)}: object '{name}', field 'rect': must be [x, y, width, height]");
-        try
-        {
-            o.SetLocalPosition(rect[0].GetSingle(), rect[1].GetSingle(), 0);
-            o.Width = rect[2].GetSingle();
-            o.Height = rect[3].GetSingle();
-        }
-        catch (Exception e) when (e is FormatException or InvalidOperationException)
-        {
-            throw new SceneException($"{Rel(file)}: object '{name}', field 'rect': numbers expected");
-        }
+        o.SetLocalPosition(Num(rect[0], file, name, "rect", -MaxPosition, MaxPosition), Num(rect[1], file, name, "rect", -MaxPosition, MaxPosition), 0);
+        o.Width = Num(rect[2], file, name, "rect", 0, MaxSize);
+        o.Height = Num(rect[3], file, name, "rect", 0, MaxSize);
         if (node.TryGetProperty("visible", out var vis)) o.SetActive(Bool(vis, file, name, "visible"));
         if (node.TryGetProperty("taps", out var taps)) o.TakesTaps = Bool(taps, file, name, "taps");
         if (node.TryGetProperty("picture", out var pic)) o.SetPicture(Picture(pic, file, name, "picture"));
         if (node.TryGetProperty("fill", out var fill)) o.Fill = ParseColor(fill, file, name, "fill");
-        if (node.TryGetProperty("radius", out var rad)) o.CornerRadius = Num(rad, file, name, "radius");
+        if (node.TryGetProperty("radius", out var rad)) o.CornerRadius = Num(rad, file, name, "radius", 0, MaxSize);
         if (node.TryGetProperty("border", out var border)) { o.Border = ParseColor(border, file, name, "border"); o.BorderWidth = 4f; }
-        if (node.TryGetProperty("borderWidth", out var bw)) o.BorderWidth = Num(bw, file, name, "borderWidth");
-        if (node.TryGetProperty("fadeIn", out var fi)) o.FadeIn = Num(fi, file, name, "fadeIn");
-        if (node.TryGetProperty("fadeOut", out var fo)) o.FadeOut = Num(fo, file, name, "fadeOut");
+        if (node.TryGetProperty("borderWidth", out var bw)) o.BorderWidth = Num(bw, file, name, "borderWidth", 0, MaxSize);
+        if (node.TryGetProperty("fadeIn", out var fi)) o.FadeIn = Num(fi, file, name, "fadeIn", 0, MaxSeconds);
+        if (node.TryGetProperty("fadeOut", out var fo)) o.FadeOut = Num(fo, file, name, "fadeOut", 0, MaxSeconds);
         if (node.TryGetProperty("follows", out var follows)) ReadFollows(o, follows, node, file, scene);
         if (node.TryGetProperty("followsPicture", out var followsPicture)) ReadFollowsPicture(o, followsPicture, node, file, scene);
         if (node.TryGetProperty("onClick", out var click))
@@ -242,56 +243,59 @@ public sealed partial class SceneLoader : ISceneSource
                 : new List<string> { Str(click, file, name, "onClick") };
             foreach (var r in refs) scene.Clicks.Add((o, r, file));
         }
+        if (node.TryGetProperty("role", out var role)) o.Role = Role(role, kind, file, name);
         if (node.TryGetProperty("text", out var text))
         {
             if (text.ValueKind == JsonValueKind.String) { o.SetText(text.GetString()); o.TextStyle = new TextStyle(); }
+            else if (text.ValueKind != JsonValueKind.Object)
+                throw new SceneException($"{Rel(file)}: object '{name}', field 'text': a string or an object expected");
             else
             {
                 o.SetText(text.TryGetProperty("value", out var v) ? LocalText(v, file, name) : "");
                 o.TextStyle = new TextStyle
                 {
-                    Size = text.TryGetProperty("size", out var s) ? Num(s, file, name, "text.size") : 40f,
+                    Size = text.TryGetProperty("size", out var s) ? Num(s, file, name, "text.size", 1, MaxTextSize) : 40f,
                     Color = text.TryGetProperty("color", out var col) ? ParseColor(col, file, name, "text.color") : 0xFFEFE4C8,
-                    Align = text.TryGetProperty("align", out var al) ? al.GetString() switch
+                    Align = text.TryGetProperty("align", out var al) ? Str(al, file, name, "text.align") switch
                     {
                         "left" => TextAlign.Left, "right" => TextAlign.Right, "center" => TextAlign.Center,
                         var x => throw new SceneException($"{Rel(file)}: object '{name}', field 'text.align': '{x}' is not left, center or right")
                     } : TextAlign.Center,
-                    VAlign = text.TryGetProperty("valign", out var va) ? va.GetString() switch
+                    VAlign = text.TryGetProperty("valign", out var va) ? Str(va, file, name, "text.valign") switch
                     {
                         "top" => TextVAlign.Top, "bottom" => TextVAlign.Bottom, "middle" => TextVAlign.Middle,
                         var x => throw new SceneException($"{Rel(file)}: object '{name}', field 'text.valign': '{x}' is not top, middle or bottom")
                     } : TextVAlign.Middle,
                     Bold = text.TryGetProperty("bold", out var b) && Bool(b, file, name, "text.bold"),
-                    LineSpacing = text.TryGetProperty("lineSpacing", out var ls) ? Num(ls, file, name, "text.lineSpacing") : 1.25f,
-                    Padding = text.TryGetProperty("padding", out var pad) ? Num(pad, file, name, "text.padding") : 0f,
+                    LineSpacing = text.TryGetProperty("lineSpacing", out var ls) ? Num(ls, file, name, "text.lineSpacing", 0.5f, 5) : 1.25f,
+                    Padding = text.TryGetProperty("padding", out var pad) ? Num(pad, file, name, "text.padding", 0, MaxSize) : 0f,
                 };
             }
         }
         if (node.TryGetProperty("anim", out var anim))
         {
-            if (!anim.TryGetProperty("frames", out var frames) || frames.ValueKind != JsonValueKind.Array || frames.GetArrayLength() == 0)
+            if (anim.ValueKind != JsonValueKind.Object || !anim.TryGetProperty("frames", out var frames) || frames.ValueKind != JsonValueKind.Array || frames.GetArrayLength() == 0)
                 throw new SceneException($"{Rel(file)}: object '{name}', field 'anim.frames': a non-empty list of pictures expected");
             o.Animation = new FrameAnimation
             {
                 Frames = frames.EnumerateArray().Select(f => Picture(f, file, name, "anim.frames")).ToArray(),
-                Fps = anim.TryGetProperty("fps", out var fps) ? Num(fps, file, name, "anim.fps") : 8f,
+                Fps = anim.TryGetProperty("fps", out var fps) ? Num(fps, file, name, "anim.fps", 0.1f, 240) : 8f,
                 Loop = !anim.TryGetProperty("loop", out var loop) || Bool(loop, file, name, "anim.loop"),
             };
         }
         if (node.TryGetProperty("whenShown", out var ws))
         {
-            if (!ws.TryGetProperty("after", out var after) || !ws.TryGetProperty("run", out var run))
+            if (ws.ValueKind != JsonValueKind.Object || !ws.TryGetProperty("after", out var after) || !ws.TryGetProperty("run", out var run))
                 throw new SceneException($"{Rel(file)}: object '{name}', field 'whenShown': needs 'after' (seconds) and 'run' (Controller.Method)");
-            o.WhenShown = new WhenShown { After = Num(after, file, name, "whenShown.after"), HandlerName = Str(run, file, name, "whenShown.run") };
+            o.WhenShown = new WhenShown { After = Num(after, file, name, "whenShown.after", 0, MaxSeconds), HandlerName = Str(run, file, name, "whenShown.run") };
             scene.Timers.Add((o, file));
         }
         if (node.TryGetProperty("layout", out var layout))
         {
-            var lk = layout.TryGetProperty("kind", out var lkv) && lkv.ValueKind == JsonValueKind.String ? lkv.GetString() : null;
+            var lk = layout.ValueKind == JsonValueKind.Object && layout.TryGetProperty("kind", out var lkv) && lkv.ValueKind == JsonValueKind.String ? lkv.GetString() : null;
             if (lk != "row") throw new SceneException($"{Rel(file)}: object '{name}', field 'layout.kind': only 'row' is known");
             o.Layout = LayoutKind.Row;
-            o.LayoutSpacing = layout.TryGetProperty("spacing", out var sp) ? Num(sp, file, name, "layout.spacing") : 0f;
+            o.LayoutSpacing = layout.TryGetProperty("spacing", out var sp) ? Num(sp, file, name, "layout.spacing", -MaxSize, MaxSize) : 0f;
         }
         if (node.TryGetProperty("children", out var children))
         {
@@ -303,6 +307,19 @@ public sealed partial class SceneLoader : ISceneSource
         return o;
     }
 
+    private ButtonRole Role(JsonElement e, ViewKind kind, string file, string obj)
+    {
+        if (kind != ViewKind.Button) throw new SceneException($"{Rel(file)}: object '{obj}', field 'role': only buttons have a role");
+        return Str(e, file, obj, "role") switch
+        {
+            "turn-left" => ButtonRole.TurnLeft,
+            "turn-right" => ButtonRole.TurnRight,
+            "back" => ButtonRole.Back,
+            "menu" => ButtonRole.Menu,
+            var r => throw new SceneException($"{Rel(file)}: object '{obj}', field 'role': '{r}' is not turn-left, turn-right, back or menu"),
+        };
+    }
+
     private string Picture(JsonElement e, string file, string obj, string field)
     {
         var id = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': a picture id (string) expected");
@@ -311,9 +328,19 @@ public sealed partial class SceneLoader : ISceneSource
         return id;
     }
 
-    private float Num(JsonElement e, string file, string obj, string field) =>
-        e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var v) && float.IsFinite(v) ? v
-            : throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': a number expected");
+    // Far beyond anything a scene needs, and small enough that a picture of that size can be drawn:
+    // an object is rasterised at its own size times the window's scale.
+    private const float MaxSize = 8192, MaxPosition = 16384, MaxSeconds = 3600, MaxTextSize = 1000;
+
+    private float Num(JsonElement e, string file, string obj, string field, float min, float max)
+    {
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var v))
+            throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': a number expected");
+        if (!(v >= min && v <= max))
+            throw new SceneException(string.Create(CultureInfo.InvariantCulture,
+                $"{Rel(file)}: object '{obj}', field '{field}': {e.GetRawText()} is out of range ({min:0.###} to {max:0.###})"));
+        return (float)v;
+    }
 
     private string Str(JsonElement e, string file, string obj, string field) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneException($"{Rel(file)}: object '{obj}', field '{field}': a string expected");
@@ -347,6 +374,7 @@ public sealed partial class SceneLoader : ISceneSource
         if (c.ValueKind != JsonValueKind.Object) throw new SceneException($"{Rel(file)}: field 'controllers': each entry must be an object");
         var type = c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
         var objName = c.TryGetProperty("object", out var on) && on.ValueKind == JsonValueKind.String ? on.GetString()! : type;
+        (_file, _object) = (file, "");
         foreach (var p in c.EnumerateObject())
             if (!ControllerFields.Contains(p.Name)) throw new SceneException($"{Rel(file)}: controller '{objName}': unknown field '{p.Name}'");
         if (!_controllerTypes.TryGetValue(type, out var make))
@@ -394,12 +422,12 @@ public sealed partial class SceneLoader : ISceneSource
     {
         ViewObject Obj(JsonElement e)
         {
-            var name = e.GetString() ?? "";
+            var name = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneException($"{where}: an object name (string) expected");
             return scene.Objects.TryGetValue(name, out var o) ? o : throw new SceneException($"{where}: no object named '{name}' in the scene");
         }
         string Pic(JsonElement e)
         {
-            var id = e.GetString() ?? "";
+            var id = e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new SceneException($"{where}: a picture id (string) expected");
             if (_pictureExists != null && !_pictureExists(id)) throw new SceneException($"{where}: picture '{id}' not found");
             return id;
         }

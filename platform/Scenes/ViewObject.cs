@@ -35,6 +35,9 @@ public sealed class WhenShown
 
 public enum LayoutKind { None, Row }
 
+/// <summary>What a button is to the keyboard: the wall arrows (← →) and the ways out that Esc takes.</summary>
+public enum ButtonRole { None, TurnLeft, TurnRight, Back, Menu }
+
 /// <summary>
 /// A picture that mirrors others: shown exactly while every named object is shown (or, for a name written
 /// with a leading '!', hidden). Own state only (ActiveSelf), so a wall can follow a close-up that is closed.
@@ -131,6 +134,8 @@ public sealed class ViewObject
     public ViewObject? PictureSource { get; internal set; }
     internal string? PictureSourceName { get; set; }
     public LayoutKind Layout { get; set; }
+    /// <summary>The key that taps this button, as the scene marks it (<c>role</c>).</summary>
+    public ButtonRole Role { get; set; }
     public float LayoutSpacing { get; set; }
 
     /// <summary>Seconds this object has been continuously visible; reset when it becomes hidden.</summary>

@@ -11,6 +11,10 @@ public static class DeskNotices
 
     public static LocalText Muted { get; } = new("ミュート中（M で解除）", "음소거 (M으로 해제)", "Sound muted (M to unmute)");
     public static LocalText SoundOn { get; } = new("サウンド オン", "소리 켜짐", "Sound on");
+    public static LocalText NoSound { get; } = new(
+        "この起動では音が出ません（--mute で起動したか、音声デバイスがありません）",
+        "이번 실행에서는 소리가 나지 않습니다 (--mute로 시작했거나 오디오 장치가 없습니다)",
+        "No sound in this run (started with --mute, or no sound device)");
 
     public static LocalText ScreenshotText(string path) =>
         new($"スクリーンショットを保存：\n{path}", $"스크린샷을 저장했습니다:\n{path}", $"Screenshot saved:\n{path}");

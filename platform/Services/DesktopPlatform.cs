@@ -7,6 +7,8 @@ namespace Velmora.Platform;
 public interface IScreenCapture
 {
     void Request(string path);
+    /// <summary>As <see cref="Request(string)"/>; <paramref name="failed"/> gets the reason if the file cannot be written.</summary>
+    void Request(string path, Action<string> failed) => Request(path);
 }
 
 /// <summary>The system's share sheet (on the desktop an overlay of the back end).</summary>
@@ -35,6 +37,7 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
     public const string AppFolderName = "VelmoraRoom";
     private readonly TextWriter _errors;
     private bool _warnedNoCapture;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _failedCaptures = new(StringComparer.Ordinal);
 
     /// <param name="language">forced language code, or null for the system's</param>
     /// <param name="dataDir">forced data folder, or null for the per-user application data folder</param>
@@ -88,18 +91,24 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
         return lang;
     }
 
-    public static string DefaultDataFolder(Func<string, string?> env)
+    /// <param name="profile">the user's home folder from the user database, "" when there is none</param>
+    /// <exception cref="DirectoryNotFoundException">there is no home folder to save in: saving under whatever the current folder is would lose the progress</exception>
+    public static string DefaultDataFolder(Func<string, string?> env, Func<string>? profile = null)
     {
+        profile ??= () => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolderName);
-        var home = env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", AppFolderName);
         var xdg = env("XDG_DATA_HOME");
         // The XDG rules ignore a relative XDG_DATA_HOME.
-        return !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? Path.Combine(xdg, AppFolderName)
-            : Path.Combine(home, ".local", "share", AppFolderName);
+        if (!OperatingSystem.IsMacOS() && !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, AppFolderName);
+        var rest = OperatingSystem.IsMacOS() ? Path.Combine("Library", "Application Support", AppFolderName) : Path.Combine(".local", "share", AppFolderName);
+        var home = env("HOME") is { Length: > 0 } h ? h : profile();
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+            throw new DirectoryNotFoundException(
+                $"no home folder to save in (HOME is {(string.IsNullOrEmpty(env("HOME")) ? "not set" : $"'{env("HOME")}'")} and the user has none): "
+                + $"the progress would be saved in ~/{rest.Replace('\\', '/')}; give a folder with --data-dir DIR");
+        return Path.Combine(home, rest);
     }
 
     /// <summary>The command that opens an address in the browser, without a shell, or null if the address is refused.</summary>
@@ -161,13 +170,20 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
     public void CaptureScreen(string fileName)
     {
         var path = Path.Combine(PersistentDataPath, fileName);
-        if (ScreenCapture != null) ScreenCapture.Request(path);
-        else if (!_warnedNoCapture)
+        _failedCaptures.TryRemove(path, out _);
+        if (ScreenCapture != null) ScreenCapture.Request(path, reason => _failedCaptures[path] = reason);
+        else
         {
-            _warnedNoCapture = true;
-            _errors.WriteLine($"warning: this back end cannot capture the screen; {path} is not written");
+            _failedCaptures[path] = "this back end cannot capture the screen";
+            if (!_warnedNoCapture)
+            {
+                _warnedNoCapture = true;
+                _errors.WriteLine($"warning: this back end cannot capture the screen; {path} is not written");
+            }
         }
     }
+
+    public string? CaptureFailure(string path) => _failedCaptures.TryGetValue(Path.GetFullPath(path), out var why) ? why : null;
 
     public void AfterFrameDrawn()
     {

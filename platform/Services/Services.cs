@@ -15,7 +15,11 @@ public interface IAudioEngine : IDisposable
 {
     void PostEvent(string eventName, object? owner);
     void SetGlobalParameter(string name, float value);
-    /// <summary>Called once per frame on the main thread, after the frame's logic, to feed the output.</summary>
+    /// <summary>
+    /// Called once per frame on the main thread, after the frame's logic: hands that frame's events and values
+    /// over to the mixer together. Where the sound is heard it is mixed on a thread of its own, so a late
+    /// frame delays only the game's next changes, never the sound.
+    /// </summary>
     void Pump(float dt);
 }
 
@@ -30,6 +34,8 @@ public interface IPlatformServices
     void OpenUrl(string url);
     /// <summary>Writes a PNG of the screen into the data folder under <paramref name="fileName"/> after the current frame is drawn.</summary>
     void CaptureScreen(string fileName);
+    /// <summary>Why the last capture asked for into <paramref name="path"/> failed, or null (none failed, or it is still to come).</summary>
+    string? CaptureFailure(string path) => null;
     bool FileExists(string path);
     /// <summary>Deletes the file if it is there; no error when it is not.</summary>
     void DeleteFile(string path);

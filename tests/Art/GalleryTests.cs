@@ -58,4 +58,25 @@ public sealed class GalleryTests
         Assert.InRange(struck.Width, 540 * 0.16 * 2 - 2, 540 * 0.16 * 2 + 2);
         Assert.InRange(struck.Height, 540 * 0.16 * 2 - 2, 540 * 0.16 * 2 + 2);
     }
+
+    [Fact]
+    public void A_failing_gallery_leaves_no_folder_behind_and_removes_those_of_a_killed_run()
+    {
+        using var root = new TempFolder("gallery-root");
+        string scenes = Path.Combine(root.Path, "scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "TitleScene.json"), """{ "objects": [ { "name": "x", } """);
+        var content = new Gallery.Content(scenes, ArtCatalog.Content.ArtDir, null);
+        var compositor = Gallery.CreateCompositor(content);
+        Assert.Throws<Velmora.Platform.SceneException>(() => Gallery.Start(content, "TitleScene", new Velmora.Platform.Testing.MemoryStore(), compositor, tempRoot: root.Path));
+        Assert.Equal(new[] { "scenes" }, Directory.GetFileSystemEntries(root.Path).Select(Path.GetFileName));
+
+        // int.MaxValue is no process id; this process is running.
+        string killed = Path.Combine(root.Path, $"{Gallery.FolderPrefix}{int.MaxValue}-a"), running = Path.Combine(root.Path, $"{Gallery.FolderPrefix}{Environment.ProcessId}-b");
+        Directory.CreateDirectory(killed);
+        Directory.CreateDirectory(running);
+        Velmora.Platform.StaleTemporaries.RemoveFolders(root.Path, Gallery.FolderPrefix);
+        Assert.False(Directory.Exists(killed), "the folder of a killed run is left");
+        Assert.True(Directory.Exists(running), "the folder of a running gallery was taken away");
+    }
 }

@@ -80,7 +80,7 @@ public sealed class PictureTests
         {
             var list = Velmora.Game.Tools.Gallery.PanelPictures(g, set);
             var shown = Velmora.Game.Tools.Gallery.PanelObjects(g, set).Select(p => p.Picture).ToArray();
-            Assert.Equal(GameManager.StartRowOf(set).Select(v => list[v]).ToArray(), shown);
+            Assert.Equal(Velmora.Tests.Game.PanelRows.Of[set].Start.Select(v => list[v]).ToArray(), shown);
         }
     }
 

@@ -34,6 +34,22 @@ public class ClipCacheTests
         Assert.Equal(3, second.Shot.Frames);
     }
 
+    [Fact]
+    public void Half_written_renders_of_a_killed_run_are_removed_at_the_next_start()
+    {
+        string root = TempRoot();
+        var cache = new ClipCache(root, "v1");
+        Directory.CreateDirectory(cache.Folder);
+        // int.MaxValue is no process id on Linux (pid_max is at most 2^22) nor on Windows (multiples of 4).
+        string killed = Path.Combine(cache.Folder, $"loop_a.pcm.{int.MaxValue}.tmp");
+        string running = Path.Combine(cache.Folder, $"another.pcm.{Environment.ProcessId}.tmp");
+        File.WriteAllText(killed, "half");
+        File.WriteAllText(running, "being written");
+        cache.LoadAll(Bank().Bank);
+        Assert.False(File.Exists(killed), "a dead run's temporary file is left");
+        Assert.True(File.Exists(running), "a running writer's temporary file was taken away");
+    }
+
     [Theory]
     [InlineData("truncated")]
     [InlineData("garbage")]

@@ -99,6 +99,7 @@ public class SoundBankTests
     {
         var e = Fresh();
         e.PostEvent(ev, null);
+        e.RenderOffline(0.01); // the mixer takes the event in at its next block
         var driven = e.Bank.Bindings.Where(b => b.Param == e.Bank.ParamIndex[param] && b.Target != BindTarget.BusGain)
             .Select(b => b.Index).ToArray();
         Assert.NotEmpty(driven);

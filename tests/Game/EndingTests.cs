@@ -127,7 +127,7 @@ public class EndingTests
     {
         var (h, _) = SolveLastLock();
         h.Run(14f);
-        int cycle = GameManager.TopValueOf(PanelSet.LastLock) + 1;
+        int cycle = PanelRows.Of[PanelSet.LastLock].Top + 1;
         for (int i = 0; i < cycle; i++) h.Call(StoryHarness.PanelHandler(PanelSet.LastLock, 1));
         h.Run(1.5f);
         Assert.Equal(2, h.EventNames().Count(e => e == "Play_OpenDoor"));
@@ -136,7 +136,7 @@ public class EndingTests
         h.Store.Flush();
         var again = new StoryHarness(h.Store);
         Assert.False(again.Shown("imageLastDoorOpen"));
-        Assert.Equal(GameManager.StartRowOf(PanelSet.LastLock), again.Game.PanelValues(PanelSet.LastLock));
+        Assert.Equal(PanelRows.Of[PanelSet.LastLock].Start, again.Game.PanelValues(PanelSet.LastLock));
         again.EnterSolution(PanelSet.LastLock);
         again.Run(1.5f);
         Assert.True(again.Shown("imageLastDoorOpen"));

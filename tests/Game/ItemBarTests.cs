@@ -18,8 +18,8 @@ public class ItemBarTests
     {
         foreach (var item in Enum.GetValues<Item>())
         {
-            Assert.Equal(item == selected, h.Game.IsSelected(item));
-            Assert.Equal(item == selected, h.Game.SelectedIcon(item).Visible);
+            Assert.Equal(item == selected, h.IsSelected(item));
+            Assert.Equal(item == selected, h.SelectedIcon(item).Visible);
         }
     }
 
@@ -29,7 +29,7 @@ public class ItemBarTests
         var h = new StoryHarness();
         h.HoldAndSelect(item);
         AssertOnlySelected(h, item);
-        Assert.True(h.Game.SelectedIcon(item).Visible);
+        Assert.True(h.SelectedIcon(item).Visible);
         h.AssertNothingHeardOrSaved();
 
         var before = h.Snapshot();
@@ -54,14 +54,14 @@ public class ItemBarTests
         var h = new StoryHarness();
         h.HoldAndSelect(a);
         h.Call("PushButtonOnItemIconUI" + a);
-        Assert.True(h.Game.EnlargedView(a).ActiveSelf);
+        Assert.True(h.EnlargedView(a).ActiveSelf);
         h.Settle();
 
         h.HoldAndSelect(b);
         h.Call("PushButtonOnItemIconUI" + b);
 
-        Assert.False(h.Game.EnlargedView(a).ActiveSelf);
-        Assert.True(h.Game.EnlargedView(b).ActiveSelf);
+        Assert.False(h.EnlargedView(a).ActiveSelf);
+        Assert.True(h.EnlargedView(b).ActiveSelf);
         Assert.Equal(new[] { "Play_Click" }, h.EventNames());
         AssertOnlySelected(h, b);
     }
@@ -76,9 +76,9 @@ public class ItemBarTests
         h.Obj("imageLastDoor").Show();
         h.Call(nameof(GameManager.PushButtonKey));
 
-        Assert.True(h.Game.EnlargedView(Item.Horn).ActiveSelf);
-        Assert.True(h.Game.EnlargedView(Item.Key).ActiveSelf);
-        Assert.True(h.Game.ItemIcon(Item.Key).ActiveSelf);
+        Assert.True(h.EnlargedView(Item.Horn).ActiveSelf);
+        Assert.True(h.EnlargedView(Item.Key).ActiveSelf);
+        Assert.True(h.ItemIcon(Item.Key).ActiveSelf);
         AssertOnlySelected(h, Item.Horn);
     }
 
@@ -91,9 +91,9 @@ public class ItemBarTests
         h.Call(nameof(GameManager.PushButtonLeafSaw));
 
         AssertOnlySelected(h, null);
-        Assert.False(h.Game.ItemIcon(Item.Saw).ActiveSelf);
-        Assert.False(h.Game.SelectedIcon(Item.Saw).Visible);
-        Assert.True(h.Game.EnlargedView(Item.Saw).ActiveSelf);
+        Assert.False(h.ItemIcon(Item.Saw).ActiveSelf);
+        Assert.False(h.SelectedIcon(Item.Saw).Visible);
+        Assert.True(h.EnlargedView(Item.Saw).ActiveSelf);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public class ItemBarTests
 
         var again = new StoryHarness(h.Store);
         AssertOnlySelected(again, null);
-        Assert.True(again.Game.ItemIcon(Item.Horn).ActiveSelf);
-        Assert.False(again.Game.EnlargedView(Item.Horn).ActiveSelf);
+        Assert.True(again.ItemIcon(Item.Horn).ActiveSelf);
+        Assert.False(again.EnlargedView(Item.Horn).ActiveSelf);
     }
 }

@@ -79,17 +79,17 @@ public class PuzzlePanelTests
                 // Only the tap that completes the row clicks the lock.
                 Assert.Equal(done == total, h.EventNames().Contains("Play_Kati"));
             }
-        Assert.Equal(GameManager.SolutionOf(set), h.Game.PanelValues(set));
+        Assert.Equal(PanelRows.Of[set].Solution, h.Game.PanelValues(set));
         Assert.True(h.Shown("imageDontTouch"));
         Assert.DoesNotContain("flush", h.Store.Log);
 
         h.Run(1.5f);
         Assert.True(h.Shown(Rewards[set].Opened));
-        if (Rewards[set].Gives is { } item) Assert.True(h.Game.ItemIcon(item).ActiveSelf);
+        if (Rewards[set].Gives is { } item) Assert.True(h.ItemIcon(item).ActiveSelf);
         if (Rewards[set].SavedKey is { } key) Assert.Equal(1, h.Store.Committed[key]);
         Assert.Contains(h.Audio.Events, e => e.Event == (set == PanelSet.LastLock ? "Play_OpenDoor" : "Play_Good") && Math.Abs(e.Time - t0 - 1.5) < 1e-6);
         // The row keeps showing the solution until it is tapped again.
-        Assert.Equal(GameManager.SolutionOf(set), h.Game.PanelValues(set));
+        Assert.Equal(PanelRows.Of[set].Solution, h.Game.PanelValues(set));
     }
 
     [Theory, MemberData(nameof(Sets))]
@@ -108,7 +108,7 @@ public class PuzzlePanelTests
         var h = new StoryHarness();
         var before = h.Snapshot();
         h.EnterSolution(set);
-        Assert.Equal(GameManager.SolutionOf(set), h.Game.PanelValues(set));
+        Assert.Equal(PanelRows.Of[set].Solution, h.Game.PanelValues(set));
         Assert.All(h.EventNames(), e => Assert.Equal("Play_Click", e));
         Assert.False(h.Shown("imageDontTouch"));
         Assert.Equal(0, h.Engine.PendingCallCount - PendingOf(before));
@@ -129,7 +129,7 @@ public class PuzzlePanelTests
         Assert.DoesNotContain("Play_Kati", h.EventNames());
 
         // A full cycle of one panel brings the row back to the solution.
-        int cycle = GameManager.TopValueOf(set) + 1;
+        int cycle = PanelRows.Of[set].Top + 1;
         for (int i = 1; i <= cycle; i++)
         {
             h.Call(StoryHarness.PanelHandler(set, 1));
@@ -146,10 +146,10 @@ public class PuzzlePanelTests
         h.Settle();
         var pending = h.Engine.PendingCallCount;
 
-        int cycle = GameManager.TopValueOf(set) + 1;
+        int cycle = PanelRows.Of[set].Top + 1;
         for (int i = 0; i < cycle; i++) h.Call(StoryHarness.PanelHandler(set, 1));
 
-        Assert.Equal(GameManager.SolutionOf(set), h.Game.PanelValues(set));
+        Assert.Equal(PanelRows.Of[set].Solution, h.Game.PanelValues(set));
         Assert.All(h.EventNames(), e => Assert.Equal("Play_Click", e));
         Assert.Equal(pending, h.Engine.PendingCallCount);
         Assert.False(h.Shown("imageDontTouch"));
@@ -168,7 +168,7 @@ public class PuzzlePanelTests
 
         var again = new StoryHarness(h.Store);
         Assert.NotEqual(1, again.Store.Committed.GetValueOrDefault(Rewards[set].SavedKey!));
-        Assert.Equal(GameManager.StartRowOf(set), again.Game.PanelValues(set));
+        Assert.Equal(PanelRows.Of[set].Start, again.Game.PanelValues(set));
         Assert.False(again.Shown(Rewards[set].Opened));
 
         again.EnterSolution(set);
@@ -191,7 +191,7 @@ public class PuzzlePanelTests
         h.EnterSolution(PanelSet.Fang);
         h.Run(3f);
         var again = new StoryHarness(h.Store);
-        Assert.Equal(GameManager.StartRowOf(PanelSet.Fang), again.Game.PanelValues(PanelSet.Fang));
+        Assert.Equal(PanelRows.Of[PanelSet.Fang].Start, again.Game.PanelValues(PanelSet.Fang));
         again.EnterSolution(PanelSet.Fang);
         Assert.DoesNotContain("Play_Kati", again.EventNames());
     }

@@ -71,6 +71,32 @@ public class ShareTests
     }
 
     [Fact]
+    public void A_capture_that_fails_ends_the_share_with_a_notice_and_the_button_back()
+    {
+        var h = WithMenuOpen();
+        h.Platform.FailCaptures = "No space left on device";
+        TapMenuShare(h);
+        h.Frame(() => Assert.False(h.Shown("buttonShareButton")));
+        h.Frame();
+        Assert.True(h.Shown("buttonShareButton"));
+        Assert.True(h.Shown("imageMenu"));
+        Assert.Equal(("The screen could not be saved, so there is nothing to share.", true), h.Engine.Notices.Current!.Value);
+        Assert.Equal(0, h.Engine.RoutineCount);
+
+        // Ended, not waiting: a picture that turns up later is not handed over.
+        File.WriteAllBytes(ImagePath(h), new byte[] { 9 });
+        for (int i = 0; i < 3; i++) h.Frame();
+        Assert.Empty(h.Platform.Shares);
+
+        // The next share tries again.
+        h.Platform.FailCaptures = null;
+        TapMenuShare(h);
+        h.Frame();
+        h.Frame();
+        Assert.Single(h.Platform.Shares);
+    }
+
+    [Fact]
     public void A_second_share_while_the_first_waits_asks_again_and_each_hands_over_once()
     {
         var h = WithMenuOpen();

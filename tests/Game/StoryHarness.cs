@@ -38,9 +38,9 @@ internal sealed class StoryHarness : GameRig
         foreach (var name in HiddenAtLoad) scene.Hidden.Add(name);
         foreach (var set in AllSets)
         {
-            var n = GameManager.StartRowOf(set).Count;
+            var n = PanelRows.Of[set].Start.Length;
             scene.Lists[$"button{set}Panel"] = Enumerable.Range(1, n).Select(i => $"button{set}Panel{i}").ToArray();
-            scene.Lists[$"button{set}PanelPicture"] = Enumerable.Range(0, GameManager.TopValueOf(set) + 1).Select(v => $"panels/{set}_{v}").ToArray();
+            scene.Lists[$"button{set}PanelPicture"] = Enumerable.Range(0, PanelRows.Of[set].Top + 1).Select(v => $"panels/{set}_{v}").ToArray();
         }
         scene.Arrange = loaded => { NestAsInTheScene(loaded); WireShareButtons(loaded); };
         return scene;
@@ -96,8 +96,14 @@ internal sealed class StoryHarness : GameRig
     public void Hold(Item item)
     {
         SetField(AcquisitionFlag(item), 1);
-        Game.ItemIcon(item).Show();
+        ItemIcon(item).Show();
     }
+
+    // The item's views and selection flag by the names the item bar gives them, not through the game's own table.
+    public ViewObject ItemIcon(Item item) => Obj(RecordKeys.ItemViews[item].Icon);
+    public ViewObject SelectedIcon(Item item) => Obj(RecordKeys.ItemViews[item].SelectedIcon);
+    public ViewObject EnlargedView(Item item) => Obj(RecordKeys.ItemViews[item].Enlarged);
+    public bool IsSelected(Item item) => (bool)Field(RecordKeys.ItemViews[item].Selected)!;
 
     public void Select(Item item) => Call("PushButtonItemIconUI" + item);
 
@@ -113,9 +119,8 @@ internal sealed class StoryHarness : GameRig
     /// <summary>The fewest taps per panel that bring a row from its start to its solution.</summary>
     public static int[] TapsToSolve(PanelSet set)
     {
-        var start = GameManager.StartRowOf(set);
-        var solution = GameManager.SolutionOf(set);
-        int n = GameManager.TopValueOf(set) + 1;
+        var (top, start, solution) = PanelRows.Of[set];
+        int n = top + 1;
         return start.Select((s, i) => ((solution[i] - s) % n + n) % n).ToArray();
     }
 

@@ -6,21 +6,24 @@ public class StoryHotspotTests
 {
     public enum Setup { RightItemSelected, HeldNotSelected, WrongItemSelected, AlreadyDone, StoryNotThereYet }
 
-    /// <summary>Consuming hotspots: the item, the flags the story must have raised, the use flag, what it shows.</summary>
-    private static readonly (string Handler, Item Item, string[] Story, string? Done, string Changes, bool ShownAfter)[] Consumers =
+    /// <summary>
+    /// Consuming hotspots: the item, the flags the story must have raised, the use flag, what it shows, and the
+    /// record key the store holds at 1 once the step is saved (the item's use flag of the item bar's table).
+    /// </summary>
+    private static readonly (string Handler, Item Item, string[] Story, string? Done, string Changes, bool ShownAfter, string Stored)[] Consumers =
     {
-        ("PushButtonDeer", Item.Horn, Array.Empty<string>(), null, "imageDeerOn", true),
-        ("PushButtonCandle", Item.Match, Array.Empty<string>(), "doesHaveCandleFire", "imageCandle1Fire", true),
-        ("PushButtonSmoke", Item.Sense, Array.Empty<string>(), null, "imageSmoke", false),
-        ("PushButtonHamsterDark", Item.Grasses, Array.Empty<string>(), "doesHaveHamsterGrasses", "imageGrassesHamster", true),
-        ("PushButtonHamsterGrasses", Item.DoorKey, new[] { "doesHaveHamsterGrasses" }, "doesHaveHamsterOpen", "imageHamsterOpenOff", true),
-        ("PushButtonInBook", Item.Book, Array.Empty<string>(), "doesHaveInBook", "imageLastDoor", true),
-        ("PushButtonOpenMoon", Item.Key, Array.Empty<string>(), null, "imageOpenMoon", true),
-        ("PushButtonhamsterWheel", Item.Wheel, new[] { "doesHaveHamsterOpen" }, "doesHaveHamsterWheel", "imageHamsterWheel", true),
-        ("PushButtonButterFlyBox", Item.Butterfly, Array.Empty<string>(), "doesHaveButterflyOn", "buttonButterfly1", true),
-        ("PushButtonUmbrellaOn", Item.Umbrella, Array.Empty<string>(), "doesHaveUmbrellaOn", "imageUmbrellaOn", true),
-        ("PushButtonLeafSaw", Item.Saw, Array.Empty<string>(), "doesHaveLeafSaw", "imageLeaf", false),
-        ("PushButtonOpenGlassBlock", Item.Driver, Array.Empty<string>(), "doesHaveOpenDriver", "imageOpenDriver", true),
+        ("PushButtonDeer", Item.Horn, Array.Empty<string>(), null, "imageDeerOn", true, "Light"),
+        ("PushButtonCandle", Item.Match, Array.Empty<string>(), "doesHaveCandleFire", "imageCandle1Fire", true, "CandleFire"),
+        ("PushButtonSmoke", Item.Sense, Array.Empty<string>(), null, "imageSmoke", false, "NotSmoke"),
+        ("PushButtonHamsterDark", Item.Grasses, Array.Empty<string>(), "doesHaveHamsterGrasses", "imageGrassesHamster", true, "HamsterGrasses"),
+        ("PushButtonHamsterGrasses", Item.DoorKey, new[] { "doesHaveHamsterGrasses" }, "doesHaveHamsterOpen", "imageHamsterOpenOff", true, "HamsterOpen"),
+        ("PushButtonInBook", Item.Book, Array.Empty<string>(), "doesHaveInBook", "imageLastDoor", true, "InBook"),
+        ("PushButtonOpenMoon", Item.Key, Array.Empty<string>(), null, "imageOpenMoon", true, "Wheel"),
+        ("PushButtonhamsterWheel", Item.Wheel, new[] { "doesHaveHamsterOpen" }, "doesHaveHamsterWheel", "imageHamsterWheel", true, "HamsterWheel"),
+        ("PushButtonButterFlyBox", Item.Butterfly, Array.Empty<string>(), "doesHaveButterflyOn", "buttonButterfly1", true, "ButterflyOn"),
+        ("PushButtonUmbrellaOn", Item.Umbrella, Array.Empty<string>(), "doesHaveUmbrellaOn", "imageUmbrellaOn", true, "UmbrellaOn"),
+        ("PushButtonLeafSaw", Item.Saw, Array.Empty<string>(), "doesHaveLeafSaw", "imageLeaf", false, "LeafSaw"),
+        ("PushButtonOpenGlassBlock", Item.Driver, Array.Empty<string>(), "doesHaveOpenDriver", "imageOpenDriver", true, "OpenDriver"),
     };
 
     public static TheoryData<string, Setup> PreconditionCases()
@@ -62,8 +65,8 @@ public class StoryHotspotTests
             h.AssertNothingHeardOrSaved();
             return;
         }
-        Assert.False(h.Game.ItemIcon(c.Item).ActiveSelf);
-        Assert.False(h.Game.IsSelected(c.Item));
+        Assert.False(h.ItemIcon(c.Item).ActiveSelf);
+        Assert.False(h.IsSelected(c.Item));
         Assert.NotEmpty(h.Audio.Events);
         if (c.Done != null) Assert.Equal(1, h.Flag(c.Done));
         Assert.Equal(c.ShownAfter, h.Shown(c.Changes));
@@ -71,6 +74,9 @@ public class StoryHotspotTests
         bool twoStage = handler is "PushButtonDeer" or "PushButtonOpenMoon";
         Assert.Equal(twoStage ? 0 : 1, h.Store.Log.Count(l => l == "flush"));
         if (!twoStage) Assert.Equal("flush", h.Store.Log[^1]);
+        // What reaches the store, read back from it: the step's use flag, committed (by the reward step for the two-stage ones).
+        if (twoStage) h.Run(1.5f);
+        Assert.True(h.Store.Committed.TryGetValue(c.Stored, out var stored) && stored == 1, $"the store holds {c.Stored} = {(h.Store.Committed.ContainsKey(c.Stored) ? stored : "nothing")} after {handler}");
     }
 
     // The tap's own sounds, in order, and how long it keeps every other tap off.
@@ -87,22 +93,35 @@ public class StoryHotspotTests
     [InlineData("PushButtonUmbrellaOn", "Play_Good", 1.5f)]
     [InlineData("PushButtonLeafSaw", "Play_Good", 1.5f)]
     [InlineData("PushButtonOpenGlassBlock", "Play_Good", 1.5f)]
-    public void A_consuming_hotspot_plays_its_sound_and_blocks_input_for_its_time(string handler, string events, float block)
+    [InlineData("PushButtonHorn", "Play_Good", 1.5f)]
+    [InlineData("PushButtonGrasses", "Play_Good", 1.5f)]
+    [InlineData("PushButtonKey", "Play_Good", 1.5f)]
+    [InlineData("PushButtonDriver", "Play_Good", 1.5f)]
+    [InlineData("PushButtonButterfly", "Play_Good", 0f)] // blocks nothing: a quick second tap reaches what lies under it
+    public void A_hotspot_plays_its_sound_and_blocks_input_for_its_time(string handler, string events, float block)
     {
-        var c = Consumers.Single(x => x.Handler == handler);
-        var h = new StoryHarness();
-        foreach (var f in c.Story) h.SetField(f, 1);
-        h.HoldAndSelect(c.Item);
-        h.Settle();
+        // The authored room; for a consuming hotspot with its item held and the story's earlier steps done, as a restart would find them.
+        var c = Consumers.SingleOrDefault(x => x.Handler == handler);
+        var keys = c.Handler == null ? Array.Empty<string>()
+            : c.Story.Select(f => f["doesHave".Length..]).Append(StoryHarness.AcquisitionFlag(c.Item)["doesHave".Length..]).ToArray();
+        var rig = new Proof.ProofRig(GameRig.StoreWith(keys), "GameScene");
+        rig.Run(8); // the start-up wait
+        if (c.Handler != null) rig.Tap(RecordKeys.ItemViews[c.Item].Icon); // selected by a tap, as a player does
+        rig.Settle();
 
-        h.Call(handler);
+        rig.Call(handler);
 
-        Assert.Equal(events.Split(' '), h.EventNames());
-        Assert.True(h.Shown("imageDontTouch"));
-        h.Run(block - StoryHarness.Step);
-        Assert.True(h.Shown("imageDontTouch"));
-        h.Run(StoryHarness.Step);
-        Assert.False(h.Shown("imageDontTouch"));
+        Assert.Equal(events.Split(' '), rig.EventNames());
+        // What a player can tap, through hit-testing: nothing for the whole block, the room again right after it.
+        var nav = Velmora.Platform.Input.KeyboardNavigator.For(rig.Engine);
+        for (double t = 0; t < block - Proof.ProofRig.Step / 2; t += Proof.ProofRig.Step)
+        {
+            var reachable = nav.Reachable();
+            Assert.True(reachable.Count == 0, $"{t:0.00} s into the {block} s block a tap reaches {string.Join(", ", reachable.Select(o => o.Name))}");
+            rig.Frame();
+        }
+        rig.Frame();
+        Assert.NotEmpty(nav.Reachable());
     }
 
     [Theory]
@@ -118,12 +137,10 @@ public class StoryHotspotTests
         h.Call(handler);
 
         Assert.False(h.Shown(hotspot));
-        Assert.True(h.Game.ItemIcon(item).ActiveSelf);
-        Assert.True(h.Game.EnlargedView(item).ActiveSelf);
+        Assert.True(h.ItemIcon(item).ActiveSelf);
+        Assert.True(h.EnlargedView(item).ActiveSelf);
         Assert.Equal(new[] { "Play_Good" }, h.EventNames());
         Assert.Equal(1, h.Store.Committed[flag["doesHave".Length..]]);
-        // The butterflies block nothing, so a quick second tap reaches what lies under them.
-        Assert.Equal(item != Item.Butterfly, h.Shown("imageDontTouch"));
     }
 
     [Fact]
@@ -145,8 +162,8 @@ public class StoryHotspotTests
         Assert.Equal(0, h.Flag("doesHaveLight"));
         h.Run(0.25f);
         Assert.Equal(1, h.Store.Committed["Light"]);
-        Assert.True(h.Game.ItemIcon(Item.Light).ActiveSelf);
-        Assert.True(h.Game.EnlargedView(Item.Light).ActiveSelf);
+        Assert.True(h.ItemIcon(Item.Light).ActiveSelf);
+        Assert.True(h.EnlargedView(Item.Light).ActiveSelf);
         Assert.False(h.Shown("imageLight"));
         Assert.True(h.Shown("imageDontTouch"));
         h.Run(1.5f);
@@ -165,7 +182,7 @@ public class StoryHotspotTests
         h.Store.SimulateKill();
 
         var again = new StoryHarness(h.Store);
-        Assert.True(again.Game.ItemIcon(Item.Horn).ActiveSelf);
+        Assert.True(again.ItemIcon(Item.Horn).ActiveSelf);
         Assert.False(again.Shown("imageDeerOn"));
         Assert.True(again.Shown("imageLight"));
     }
@@ -295,7 +312,7 @@ public class StoryHotspotTests
 
         h.Run(1.5f);
         Assert.Equal(1, h.Store.Committed["Wheel"]);
-        Assert.True(h.Game.ItemIcon(Item.Wheel).ActiveSelf);
+        Assert.True(h.ItemIcon(Item.Wheel).ActiveSelf);
         h.Run(1.5f);
         Assert.False(h.Shown("imageDontTouch"));
 
@@ -329,9 +346,9 @@ public class StoryHotspotTests
         var h = new StoryHarness();
         h.Call(nameof(GameManager.PushButtonDriver));
         h.Select(Item.Driver);
-        Assert.True(h.Game.EnlargedView(Item.Driver).ActiveSelf);
+        Assert.True(h.EnlargedView(Item.Driver).ActiveSelf);
         h.Call(nameof(GameManager.PushButtonOpenGlassBlock));
-        Assert.False(h.Game.EnlargedView(Item.Driver).ActiveSelf);
+        Assert.False(h.EnlargedView(Item.Driver).ActiveSelf);
         Assert.False(h.Shown("imageGLassBlock"));
         Assert.True(h.Shown("imageOpenDriver"));
 

@@ -37,6 +37,28 @@ public sealed class EngineDesktopPlatformTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "")]              // HOME unset, and the user database names no existing home
+    [InlineData("", "")]
+    [InlineData("relative", "")]
+    [InlineData(null, "relative")]
+    public void With_no_home_folder_the_game_says_where_it_would_save_and_refuses(string? home, string profile)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var env = new Dictionary<string, string?> { ["HOME"] = home };
+        var ex = Assert.Throws<DirectoryNotFoundException>(() => DesktopPlatform.DefaultDataFolder(k => env.GetValueOrDefault(k), () => profile));
+        Assert.Contains("no home folder", ex.Message);
+        Assert.Contains(OperatingSystem.IsMacOS() ? "~/Library/Application Support/VelmoraRoom" : "~/.local/share/VelmoraRoom", ex.Message);
+        Assert.Contains("--data-dir", ex.Message);
+    }
+
+    [Fact]
+    public void With_HOME_unset_the_home_of_the_user_database_is_used()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal("/home/bob/.local/share/VelmoraRoom", DesktopPlatform.DefaultDataFolder(_ => null, () => "/home/bob"));
+    }
+
+    [Theory]
     [InlineData("https://example.org/store?id=1", true)]
     [InlineData("http://example.org/", true)]
     [InlineData("file:///etc/passwd", false)]
@@ -119,6 +141,33 @@ public sealed class EngineDesktopPlatformTests : IDisposable
         platform.AfterFrameDrawn();
         Assert.Equal(Path.Combine(Path.GetFullPath(_temp.Path), "image.png"), Assert.Single(capture.Requests));
         Assert.Equal(1, capture.Completed);
+    }
+
+    private sealed class FailingCapture : IScreenCapture, IAfterFrame
+    {
+        private readonly List<Action<string>> _failed = new();
+        public void Request(string path) => throw new InvalidOperationException("the platform asks with a failure report");
+        public void Request(string path, Action<string> failed) => _failed.Add(failed);
+        public void AfterFrameDrawn() { foreach (var f in _failed) f("No space left on device"); _failed.Clear(); }
+    }
+
+    [Fact]
+    public void A_capture_that_fails_is_known_by_its_path_until_it_is_asked_for_again()
+    {
+        var platform = new DesktopPlatform("en", _temp.Path, TextWriter.Null) { ScreenCapture = new FailingCapture() };
+        var path = Path.Combine(platform.PersistentDataPath, "image.png");
+        platform.CaptureScreen("image.png");
+        Assert.Null(platform.CaptureFailure(path)); // still to come
+        platform.AfterFrameDrawn();
+        Assert.Equal("No space left on device", platform.CaptureFailure(path));
+        Assert.Null(platform.CaptureFailure(Path.Combine(platform.PersistentDataPath, "other.png")));
+        platform.CaptureScreen("image.png");
+        Assert.Null(platform.CaptureFailure(path));
+
+        // A back end that cannot capture at all fails every request at once.
+        var none = new DesktopPlatform("en", _temp.Path, TextWriter.Null);
+        none.CaptureScreen("image.png");
+        Assert.NotNull(none.CaptureFailure(path));
     }
 
     [Fact]

@@ -59,7 +59,40 @@ public sealed class EngineLoaderTests : IDisposable
             new[] { "scenes/Main.json", "'imageR'", "'fill'", "'brown'" } },
         { "fault inside an included file", Objects(Ok, """{ "include": "parts/bad.json" }"""),
             new[] { "scenes/parts/bad.json", "'imageBad'", "'visible'", "true or false" } },
+        { "unknown role", Objects(Ok, """{ "name": "buttonR", "kind": "button", "rect": [0, 0, 1, 1], "onClick": "Demo.PushButtonA", "role": "left" }"""),
+            new[] { "scenes/Main.json", "'buttonR'", "'role'", "'left'" } },
+        { "role on an image", Objects(Ok, """{ "name": "imageR", "kind": "image", "rect": [0, 0, 1, 1], "role": "back" }"""),
+            new[] { "scenes/Main.json", "'imageR'", "'role'", "only buttons" } },
         { "unknown scene field", """{ "canvas": [1000, 1500], "objectz": [] }""", new[] { "scenes/Main.json", "unknown field 'objectz'" } },
+        // Numbers out of range: each of these once crashed a back end or never ended.
+        { "width beyond a float", Objects(Ok, """{ "name": "imageW", "kind": "image", "rect": [0, 0, 1e39, 10] }"""),
+            new[] { "scenes/Main.json", "'imageW'", "'rect'", "1e39 is out of range" } },
+        { "width beyond a picture", Objects(Ok, """{ "name": "imageW", "kind": "image", "rect": [0, 0, 2e9, 10] }"""),
+            new[] { "scenes/Main.json", "'imageW'", "'rect'", "2e9 is out of range" } },
+        { "negative height", Objects(Ok, """{ "name": "imageW", "kind": "image", "rect": [0, 0, 10, -1] }"""),
+            new[] { "scenes/Main.json", "'imageW'", "'rect'", "out of range" } },
+        { "position far off", Objects(Ok, """{ "name": "imageW", "kind": "image", "rect": [-3e9, 0, 10, 10] }"""),
+            new[] { "scenes/Main.json", "'imageW'", "'rect'", "out of range" } },
+        { "huge canvas", """{ "canvas": [1e6, 1500], "objects": [] }""", new[] { "scenes/Main.json", "'canvas'", "out of range" } },
+        { "huge text", Objects(Ok, """{ "name": "textT", "kind": "text", "rect": [0, 0, 10, 10], "text": { "value": "a", "size": 1e30 } }"""),
+            new[] { "scenes/Main.json", "'textT'", "'text.size'", "out of range" } },
+        { "endless fade", Objects(Ok, """{ "name": "imageW", "kind": "image", "rect": [0, 0, 10, 10], "fadeIn": 1e308 }"""),
+            new[] { "scenes/Main.json", "'imageW'", "'fadeIn'", "out of range" } },
+        { "negative timer", Objects(Ok, """{ "name": "imageC", "kind": "image", "rect": [0, 0, 1, 1], "whenShown": { "after": -5, "run": "Demo.PushButtonA" } }"""),
+            new[] { "scenes/Main.json", "'imageC'", "'whenShown.after'", "out of range" } },
+        { "frame rate of zero", Objects(Ok, """{ "name": "imageF", "kind": "image", "rect": [0, 0, 1, 1], "anim": { "frames": ["ok"], "fps": 0 } }"""),
+            new[] { "scenes/Main.json", "'imageF'", "'anim.fps'", "out of range" } },
+        // Values of the wrong JSON type name the file and the object, not only the scene.
+        { "align that is a number", Objects(Ok, """{ "name": "textT", "kind": "text", "rect": [0, 0, 10, 10], "text": { "value": "a", "align": 3 } }"""),
+            new[] { "scenes/Main.json", "'textT'", "'text.align'", "a string expected" } },
+        { "include whose root is an array", Objects(Ok, """{ "include": "parts/list.json" }"""),
+            new[] { "scenes/parts/list.json", "JSON object" } },
+        { "text in one language that is a number", Objects(Ok, """{ "name": "textT", "kind": "text", "rect": [0, 0, 10, 10], "text": { "value": { "en": 5 } } }"""),
+            new[] { "scenes/Main.json", "'textT'", "'text.value.en'" } },
+        { "timer that is a number", Objects(Ok, """{ "name": "imageC", "kind": "image", "rect": [0, 0, 1, 1], "whenShown": 3 }"""),
+            new[] { "scenes/Main.json", "'imageC'", "'whenShown'" } },
+        { "list of numbers for objects", Scene("""{ "type": "Lists", "object": "Lists", "bind": { "buttonPanels": [1], "panelPictures": [] } }""", Ok),
+            new[] { "scenes/Main.json", "controller 'Lists'", "field 'buttonPanels'", "string" } },
     };
 
     private static string Scene(string controllers, params string[] objects) =>
@@ -73,6 +106,7 @@ public sealed class EngineLoaderTests : IDisposable
         _f.Write("Main.json", scene)
           .Write("parts/a.json", """{ "objects": [ { "include": "b.json" } ] }""")
           .Write("parts/b.json", """{ "objects": [ { "include": "a.json" } ] }""")
+          .Write("parts/list.json", "[1, 2]")
           .Write("parts/bad.json", """{ "objects": [ { "name": "imageBad", "kind": "image", "rect": [0, 0, 1, 1], "visible": "yes" } ] }""");
         var loader = new SceneLoader(_f.Dir, new Dictionary<string, Func<Controller>>
         {
@@ -96,6 +130,19 @@ public sealed class EngineLoaderTests : IDisposable
         Assert.Equal(new[] { "buttonA", "buttonB" }, c.buttonPanels.Select(o => o.Name));
         Assert.Equal(new[] { "p0", "p1" }, c.panelPictures);
         Assert.Equal(new[] { "buttonA", "buttonB" }, scene.Roots.Select(r => r.Name));
+    }
+
+    [Theory]
+    [InlineData("turn-left", ButtonRole.TurnLeft)]
+    [InlineData("turn-right", ButtonRole.TurnRight)]
+    [InlineData("back", ButtonRole.Back)]
+    [InlineData(null, ButtonRole.None)]
+    public void A_button_s_role_is_read_from_the_scene(string? role, ButtonRole expected)
+    {
+        var field = role == null ? "" : $", \"role\": \"{role}\"";
+        _f.Write("Main.json", Objects(Ok.Replace(" }", field + " }")));
+        var loader = new SceneLoader(_f.Dir, new Dictionary<string, Func<Controller>> { ["Demo"] = () => new DemoController() });
+        Assert.Equal(expected, loader.Load("Main").Objects["buttonA"].Role);
     }
 
     [Theory]

@@ -157,4 +157,38 @@ public class RenderArtTests : IDisposable
         Assert.Contains(art.PathOf(id), e.Message);
         Assert.Contains(why, e.Message);
     }
+
+    [Fact]
+    public void A_picture_draws_from_its_own_file_alone()
+    {
+        // A green picture on disk and a listener on this machine: the picture links to both.
+        string local = Path.Combine(_temp.Path, "outside.png");
+        using (var green = new SKBitmap(4, 4)) { green.Erase(new SKColor(0, 255, 0)); using var data = green.Encode(SKEncodedImageFormat.Png, 100); File.WriteAllBytes(local, data.ToArray()); }
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int connections = 0;
+        // Each connection is counted and closed at once, so a picture that does reach out fails fast.
+        var accepting = Task.Run(async () =>
+        {
+            try { while (true) { using var c = await listener.AcceptSocketAsync(); Interlocked.Increment(ref connections); } }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        });
+        try
+        {
+            string remote = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}";
+            var svg = File.ReadAllText(Path.Combine(RenderFixture.Root(), "art", "outside.svg")).Replace("LOCAL", local).Replace("REMOTE", remote);
+            File.WriteAllText(Path.Combine(_temp.Path, "art", "walls", "outside.svg"), svg);
+            using var art = NewLibrary();
+            using var bmp = art.RasterUnpremul("walls/outside", 100, 100);
+
+            Assert.True(connections == 0, $"the picture opened {connections} connection(s)");
+            for (int y = 0; y < 100; y++)
+                for (int x = 0; x < 100; x++)
+                    Assert.False(bmp.GetPixel(x, y) == new SKColor(0, 255, 0), $"the file on disk was drawn at ({x}, {y})");
+            // What the picture holds itself still draws: its data: image and its #id.
+            RenderFixture.Near(new SKColor(0, 0, 255), bmp.GetPixel(80, 80), 2, "data: image");
+            RenderFixture.Near(new SKColor(255, 0, 0), bmp.GetPixel(70, 50), 2, "#id");
+        }
+        finally { listener.Stop(); }
+    }
 }

@@ -46,6 +46,40 @@ public class TextRenderTests
         TextRenderTests.InkBounds(bmp);
     }
 
+    [Fact]
+    public void With_no_fonts_at_all_the_texts_show_in_the_built_in_font_and_the_warning_says_so()
+    {
+        // A system without fonts: fontconfig given a configuration that names no font folder.
+        using var temp = new TempFolder("nofonts");
+        string conf = Path.Combine(temp.Path, "fonts.conf"), shots = Path.Combine(temp.Path, "shots"), quit = Path.Combine(temp.Path, "quit.txt");
+        File.WriteAllText(conf, "<?xml version=\"1.0\"?>\n<fontconfig></fontconfig>\n");
+        File.WriteAllText(quit, "quit\n");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "VelmoraRoom.dll"), "--mute", "--lang", "en", "--data-dir", temp.Path, "--snapshot", shots, "--script", quit },
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            Environment = { ["FONTCONFIG_FILE"] = conf },
+        };
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the snapshot run did not end");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+        Assert.Contains("no fonts are installed", err.Result);
+        Assert.Contains("Latin letters show, Japanese and Korean characters show as boxes", err.Result);
+
+        // The title's "New game" button (its rect in the title scene) shows letters in the button's text colour #efe4c8.
+        using var title = SKBitmap.Decode(Path.Combine(shots, "TitleScene.png"));
+        int letters = 0;
+        for (int y = 990; y < 1120; y++)
+            for (int x = 250; x < 750; x++)
+            {
+                var c = title.GetPixel(x, y);
+                if (Math.Abs(c.Red - 0xEF) + Math.Abs(c.Green - 0xE4) + Math.Abs(c.Blue - 0xC8) < 40) letters++;
+            }
+        Assert.True(letters > 300, $"only {letters} pixels of text colour on the New game button");
+    }
+
     [Theory]
     [InlineData("A very long sentence that cannot possibly fit in a small box at this size, so it must shrink.", 40f)]
     [InlineData("この文章はとても長いので、小さな枠に収めるためには文字を小さくしなければなりません。", 40f)]

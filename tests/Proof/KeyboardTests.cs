@@ -35,6 +35,11 @@ public sealed class KeyboardTests
     [InlineData(2, "Right", 3)]
     [InlineData(4, "Left", 3)]
     [InlineData(4, "Right", 1)]
+    [InlineData(2, "Left", 1)]
+    [InlineData(3, "Left", 2)]
+    [InlineData(3, "Right", 4)]
+    [InlineData(5, "Right", 6)]
+    [InlineData(6, "Left", 5)]
     public void Arrows_turn_to_the_next_wall_as_the_arrow_buttons_do(int from, string key, int to)
     {
         var (rig, _) = InTheRoom();
@@ -90,6 +95,16 @@ public sealed class KeyboardTests
         Assert.False(Shown(rig, closes), $"{closes} is still open");
         Assert.True(Shown(rig, shownAfter), $"{shownAfter} is not shown after");
         Assert.Equal("GameScene", rig.Engine.SceneName);
+    }
+
+    [Fact]
+    public void Every_close_up_dialog_and_menu_holds_a_way_out_that_Escape_takes()
+    {
+        var rig = new ProofRig(null, "GameScene");
+        var views = RoomComparer.CloseUps(rig.Game!).Select(c => c.View)
+            .Concat(new[] { "imageMenu", "imageSound", "imageHintOn", "imageTitle", "imageKeys", "imageOpenBook", "imageReviewAndroid" }.Select(rig.Engine.Get));
+        foreach (var view in views)
+            Assert.True(view.SelfAndDescendants().Any(o => o.Role == ButtonRole.Back && o.IsTappableButton), $"{view.Name} has no button with the role back");
     }
 
     [Fact]
@@ -191,6 +206,20 @@ public sealed class KeyboardTests
         Assert.True(audio.Muted);
         Press(rig, "M", 0.1);
         Assert.False(audio.Muted);
+    }
+
+    [Fact]
+    public void M_in_a_run_that_cannot_sound_says_so_instead_of_promising_sound()
+    {
+        // Started with --mute: the real engine, mixing into nothing.
+        var audio = new Velmora.Platform.Audio.AudioEngine(Velmora.Game.Sound.GameAudio.BuildBank(),
+            new Velmora.Platform.Audio.NullAudioOutput(), TextWriter.Null);
+        var (rig, _) = InTheRoom(audio);
+        foreach (var _ in new[] { 1, 2 })
+        {
+            Press(rig, "M", 0.1);
+            Assert.Equal(("No sound in this run (started with --mute, or no sound device)", false), rig.Engine.Notices.Current);
+        }
     }
 
     [Fact]

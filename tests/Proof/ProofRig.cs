@@ -44,6 +44,9 @@ internal sealed class ProofRig : GameRig
 
     public new GameManager? Game => Engine.SceneName == "GameScene" ? base.Game : null;
 
+    /// <summary>Runs a public handler, as its button would.</summary>
+    public void Call(string handler) => Invoke(handler, includingPrivate: false);
+
     public int Flushes => Store.Log.Count(l => l == "flush");
 
     public bool Blocked => Engine.Find("imageDontTouch") is { Visible: true };
@@ -51,7 +54,7 @@ internal sealed class ProofRig : GameRig
     /// <summary>Plays one script command through the engine's own runner; returns its failure, or null.</summary>
     public string? RunCommand(string line, string name = "script", Action? eachFrame = null)
     {
-        var runner = ScriptRunner.FromText(line, name, Step, TextWriter.Null);
+        var runner = ScriptRunner.FromText(line, name, Step, TextWriter.Null, GameScript.Verbs());
         while (runner.BeforeFrame(Engine))
         {
             Frame();

@@ -90,6 +90,9 @@ public sealed class FakePlatform : IPlatformServices, IAfterFrame
     public List<(string Text, string Links, string Image)> Shares { get; } = new();
     /// <summary>When true, a requested capture is written as a small PNG stand-in once the frame is drawn.</summary>
     public bool WriteCaptures { get; set; } = true;
+    /// <summary>When set, a requested capture fails with this reason once the frame is drawn.</summary>
+    public string? FailCaptures { get; set; }
+    private readonly Dictionary<string, string> _failed = new();
     private readonly List<string> _queued = new();
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
@@ -98,14 +101,20 @@ public sealed class FakePlatform : IPlatformServices, IAfterFrame
     {
         Captures.Add(fileName);
         _queued.Add(fileName);
+        _failed.Remove(Path.Combine(PersistentDataPath, fileName));
     }
 
     public void AfterFrameDrawn()
     {
-        if (WriteCaptures)
-            foreach (var f in _queued) File.WriteAllBytes(Path.Combine(PersistentDataPath, f), new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        foreach (var f in _queued)
+        {
+            if (FailCaptures != null) _failed[Path.Combine(PersistentDataPath, f)] = FailCaptures;
+            else if (WriteCaptures) File.WriteAllBytes(Path.Combine(PersistentDataPath, f), new byte[] { 0x89, 0x50, 0x4E, 0x47 });
+        }
         _queued.Clear();
     }
+
+    public string? CaptureFailure(string path) => _failed.TryGetValue(path, out var why) ? why : null;
 
     public bool FileExists(string path) => File.Exists(path);
     public void DeleteFile(string path) { if (File.Exists(path)) File.Delete(path); }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Velmora.Platform;
 using Velmora.Platform.Backends;
+using Velmora.Platform.Input;
 
 namespace Velmora.Tests.Platform;
 
@@ -120,5 +121,108 @@ public class InputWindowTests
         Assert.Equal(new[] { "Shift+Tab", "Tab", "Shift+Tab" }, keys);
         // Alt+Enter went full screen and back, and never reached the game as Enter.
         Assert.Equal(new[] { false, true, false }, fullscreen);
+    }
+
+    [DisplayFact]
+    public void F12_reaches_the_game_held_or_instant_and_leaves_no_screenshot_of_the_window_library_behind()
+    {
+        VirtualDisplay.Ensure();
+        var (engine, _) = DemoScene();
+        using var temp = new TempFolder("input");
+        string cwd = Directory.GetCurrentDirectory();
+        string[] Strays() => Directory.GetFiles(cwd, "screenshot*.png");
+        var before = Strays();
+        int f12 = 0;
+        engine.KeyPressed += k => { if (k == "F12") f12++; };
+        Task script = new(() =>
+        {
+            string id = WindowId();
+            XdoTool("mousemove", "--window", id, "200", "300");
+            Thread.Sleep(200);
+            for (int i = 0; i < 3; i++)
+            {
+                // Held across several polls and frames, then sent at once.
+                XdoTool("keydown", "F12");
+                Thread.Sleep(120);
+                XdoTool("keyup", "F12");
+                Thread.Sleep(80);
+                XdoTool("key", "--delay", "0", "F12");
+                Thread.Sleep(80);
+            }
+        });
+        script.Start();
+        Host().Run(engine, new DesktopPlatform("en", temp.Path), new UntilDone(script), new WindowOptions(400, 600, false), null);
+        script.GetAwaiter().GetResult();
+        // raylib's own capture fires only when a press falls between the last two polls of a frame, so this
+        // cannot force it; it catches the file whenever it does appear.
+        var strays = Strays().Except(before).ToArray();
+        foreach (var f in strays) File.Delete(f);
+        Assert.Equal(6, f12);
+        Assert.Empty(strays);
+    }
+
+    /// <summary>A pad as the test holds it, read by the window at each poll instead of raylib's.</summary>
+    private sealed class HeldPad : IGamepads
+    {
+        public volatile bool Present;
+        public readonly HashSet<PadButton> Down = new();
+        public int Slots => 4;
+        public bool IsAvailable(int pad) => pad == 1 && Present;
+        public bool IsDown(int pad, PadButton b) { lock (Down) return IsAvailable(pad) && Down.Contains(b); }
+        public (float X, float Y) LeftStick(int pad) => (0, 0);
+        public void Set(PadButton b, bool down) { lock (Down) { if (down) Down.Add(b); else Down.Remove(b); } }
+    }
+
+    [DisplayFact]
+    public void A_pad_plugged_in_mid_run_plays_through_the_keys_path_and_a_touch_taps_once()
+    {
+        VirtualDisplay.Ensure();
+        var (engine, demo) = DemoScene();
+        using var temp = new TempFolder("input");
+        var pad = new HeldPad();
+        var keys = new List<string>();
+        engine.KeyPressed += keys.Add;
+        var nav = KeyboardNavigator.For(engine);
+        bool outlines = false;
+        int frame = 0;
+        // Frame by frame: plugged into the second slot holding A (which must not tap), then a press of each
+        // button in turn, Y held for the outlines, then unplugged.
+        var plan = new (int Frame, PadButton Button, bool Down)[]
+        {
+            (25, PadButton.A, false),
+            (30, PadButton.RightShoulder, true), (33, PadButton.RightShoulder, false),
+            (36, PadButton.B, true), (39, PadButton.B, false),
+            (42, PadButton.Start, true), (45, PadButton.Start, false),
+            (48, PadButton.DpadRight, true), (51, PadButton.DpadRight, false),
+            (54, PadButton.Y, true), (60, PadButton.Y, false),
+        };
+        Task script = new(() =>
+        {
+            while (Volatile.Read(ref frame) < 70) Thread.Sleep(10);
+            string id = WindowId();
+            XdoTool("mousemove", "--window", id, "300", "100");
+            Thread.Sleep(300);
+            // A finger on buttonA: the pointer jumps there, presses and lifts at once.
+            XdoTool("mousemove", "--window", id, "20", "580", "click", "1");
+            Thread.Sleep(300);
+        });
+        var driver = new UntilDone(script, _ =>
+        {
+            int f = Interlocked.Increment(ref frame);
+            if (f == 20) { pad.Set(PadButton.A, true); pad.Present = true; }
+            foreach (var (at, b, down) in plan) if (at == f) pad.Set(b, down);
+            if (f == 57) outlines = nav.OutlinesShown;
+            if (f == 63) pad.Present = false;
+        });
+        script.Start();
+        var host = Host();
+        host.Gamepads = pad;
+        host.Run(engine, new DesktopPlatform("en", temp.Path), driver, new WindowOptions(400, 600, false), null);
+        script.GetAwaiter().GetResult();
+        Assert.Equal(new[] { "Right", "Escape", "PadStart", "PadRight" }, keys);
+        Assert.True(outlines, "holding Y did not show the outlines");
+        Assert.False(nav.OutlinesShown);
+        // One tap from the touch, none from the A held while plugging in.
+        Assert.Equal(1, demo.Log.Count(l => l == "A"));
     }
 }

@@ -18,7 +18,10 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Our own Xvfb when no DISPLAY is set, so window tests run on headless machines.</summary>
+/// <summary>
+/// A display of our own wherever Xvfb is installed, even when DISPLAY is set: the input tests send real X events,
+/// and another window on a shared display (the audio test's game) would take them.
+/// </summary>
 public static class VirtualDisplay
 {
     private static readonly object Gate = new();
@@ -44,7 +47,7 @@ public static class VirtualDisplay
         lock (Gate)
         {
             if (_xvfb != null && !_xvfb.HasExited) return;
-            if (_xvfb == null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+            if (_xvfb == null && !File.Exists("/usr/bin/Xvfb")) return; // the session's DISPLAY, checked by Available
             // The server picks a free display and says which once it accepts connections; it ends itself a few
             // seconds after its last client leaves, so a test process that is killed leaves no server behind.
             var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -16,7 +16,7 @@ namespace Velmora.Platform.Backends;
 internal static unsafe class GlfwEvents
 {
     public const int ModShift = 0x1, ModControl = 0x2, ModAlt = 0x4;
-    private const int Release = 0, Press = 1, MouseLeft = 0;
+    private const int Release = 0, Press = 1, MouseLeft = 0, KeyF12 = 301;
 
     private static readonly Queue<(bool Down, float X, float Y)> Clicks = new(32);
     private static readonly Queue<(int Key, int Mods)> Keys = new(32);
@@ -86,7 +86,9 @@ internal static unsafe class GlfwEvents
     [UnmanagedCallersOnly]
     private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
-        if (_raylibKey != null) _raylibKey(window, key, scancode, action, mods);
+        // F12 is the game's screenshot into the save folder; raylib, seeing it, would also drop its own
+        // screenshotNNN.png into whatever folder the game was started from.
+        if (_raylibKey != null && key != KeyF12) _raylibKey(window, key, scancode, action, mods);
         // Presses only, as raylib's own queue of pressed keys; the modifiers are those held at the press.
         if (action == Press && key > 0) Keys.Enqueue((key, mods));
     }

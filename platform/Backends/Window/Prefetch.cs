@@ -38,7 +38,7 @@ internal static class StartupPrefetch
         var wanted = new HashSet<(string Id, int W, int H)>();
         var texts = new List<TextKey>();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], 0, 0, box.PixelScale, wanted, texts, into);
-        if (art.Exists(iconPicture)) wanted.Add((iconPicture, RaylibWindow.IconSize, RaylibWindow.IconSize));
+        if (art.Exists(iconPicture)) foreach (int size in RaylibWindow.IconSizes) wanted.Add((iconPicture, size, size));
         // Pictures are independent: on a first start, drawing them from SVG in parallel divides the wait; the
         // largest first, since the last to finish decides when the frame can be shown.
         var made = new System.Collections.Concurrent.ConcurrentDictionary<(string Id, int W, int H), SKBitmap>();

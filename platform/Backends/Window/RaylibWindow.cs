@@ -12,7 +12,8 @@ public sealed class NoDisplayException(string message) : IOException(message);
 /// </summary>
 internal sealed class RaylibWindow
 {
-    public const int IconSize = 64;
+    /// <summary>The icon sizes desktops ask a window for (title bar, task bar, switcher, docks at 2x).</summary>
+    public static readonly int[] IconSizes = [16, 24, 32, 48, 64, 128, 256];
 
     private readonly Queue<string> _framebufferCaptures = new();
     private MouseCursor _cursor = MouseCursor.Default;
@@ -53,7 +54,9 @@ internal sealed class RaylibWindow
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vsync: we pace frames ourselves so input can be polled while waiting (see WindowInput.PaceAndListen).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // High-DPI: the window is sized in the desktop's scaled units and its framebuffer has every physical pixel
+        // (a Retina framebuffer on macOS), so pictures are rasterised at that size rather than upscaled.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(width, height, title);
         bool ready = Raylib.IsWindowReady();
         MemoryCare.Trace("window open");
@@ -67,23 +70,28 @@ internal sealed class RaylibWindow
 
     public static void SetUp(int minWidth, int minHeight)
     {
-        Raylib.SetWindowMinSize(minWidth, minHeight);
+        // The limit is in the window system's units: physical pixels except on macOS.
+        var dpi = OperatingSystem.IsMacOS() ? System.Numerics.Vector2.One : Raylib.GetWindowScaleDPI();
+        Raylib.SetWindowMinSize((int)MathF.Ceiling(minWidth * Math.Max(1f, dpi.X)), (int)MathF.Ceiling(minHeight * Math.Max(1f, dpi.Y)));
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game.
     }
 
     public static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
-    public static unsafe void SetIcon(SKBitmap straight)
+    /// <summary>Every size at once: the desktop picks the one it shows, so none is scaled from another.</summary>
+    public static unsafe void SetIcons(IReadOnlyList<SKBitmap> straight)
     {
-        var image = new Image
-        {
-            Data = (void*)straight.GetPixels(),
-            Width = straight.Width,
-            Height = straight.Height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        Raylib.SetWindowIcon(image);
+        var images = stackalloc Image[straight.Count];
+        for (int i = 0; i < straight.Count; i++)
+            images[i] = new Image
+            {
+                Data = (void*)straight[i].GetPixels(),
+                Width = straight[i].Width,
+                Height = straight[i].Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        Raylib.SetWindowIcons(images, straight.Count);
     }
 
     public void SetCursor(MouseCursor want)

@@ -15,8 +15,8 @@ internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
     {
         textures.PrepareMissing(engine);
         var b = frame.Box;
-        Raylib.BeginScissorMode((int)MathF.Round(b.OffsetX * b.PixelsPerUnit), (int)MathF.Round(b.OffsetY * b.PixelsPerUnit),
-            (int)MathF.Ceiling(b.Width * b.PixelsPerUnit), (int)MathF.Ceiling(b.Height * b.PixelsPerUnit));
+        // In window units: raylib multiplies the scissor by the screen's scale itself.
+        Raylib.BeginScissorMode((int)MathF.Floor(b.OffsetX), (int)MathF.Floor(b.OffsetY), (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) DrawObject(roots[i], 0, 0, 1f);
         Raylib.EndScissorMode();

@@ -27,8 +27,17 @@ internal sealed class WindowFrame
         if (_lastW < 0) { _lastW = sw; _lastH = sh; }
         if (sw != _lastW || sh != _lastH) { SinceResize = 0; _lastW = sw; _lastH = sh; }
         else SinceResize += dt;
-        float ppu = sw > 0 ? Raylib.GetRenderWidth() / (float)sw : 1f;
-        Box = Letterbox.Fit(sw, sh, canvasWidth, canvasHeight, ppu);
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        if (Number <= 1 && MemoryCare.Tracing)
+            MemoryCare.Trace($"window {sw}x{sh} units, framebuffer {rw}x{rh} pixels, desktop scale {Raylib.GetWindowScaleDPI().X:0.##}");
+        // raylib sets the pointer's scale once, at the window's opening; a move to a screen of another scale would
+        // leave it stale. The pointer must be in the same units as the window's size for the letterbox to be exact.
+        if (!OperatingSystem.IsMacOS())
+        {
+            var (mx, my) = Letterbox.PointerScale(sw, sh, rw, rh);
+            Raylib.SetMouseScale(mx, my);
+        }
+        Box = Letterbox.ForWindow(sw, sh, rw, rh, canvasWidth, canvasHeight, Raylib.GetWindowScaleDPI().X);
         return (sw, sh);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using SkiaSharp;
+using Velmora.Platform.Input;
 using Velmora.Platform.Rendering;
 
 namespace Velmora.Platform.Backends;
@@ -31,6 +32,8 @@ public sealed class WindowHost : IWindowBackend
     public int MinWidth { get; set; } = 360;
     public int MinHeight { get; set; } = 540;
     public string ArtDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "art");
+    /// <summary>Where the pads are read from; raylib's unless a test puts its own pads in.</summary>
+    public IGamepads? Gamepads { get; set; }
     /// <summary>Set by the host while it runs: the overlay the platform's share calls open.</summary>
     public ShareOverlay? Share { get; private set; }
     private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -240,15 +243,20 @@ public sealed class WindowHost : IWindowBackend
     private void SetIcon(ArtLibrary art, WaitingRasters waiting)
     {
         if (!art.Exists(IconPicture)) return;
-        const int size = RaylibWindow.IconSize;
+        var bitmaps = new List<SKBitmap>(RaylibWindow.IconSizes.Length);
         try
         {
-            using var bmp = waiting.Pictures.Remove((IconPicture, size, size), out var ready) ? ready : art.RasterUnpremul(IconPicture, size, size, keepParsed: false);
-            RaylibWindow.SetIcon(bmp);
+            foreach (int size in RaylibWindow.IconSizes)
+                bitmaps.Add(waiting.Pictures.Remove((IconPicture, size, size), out var ready) ? ready : art.RasterUnpremul(IconPicture, size, size, keepParsed: false));
+            RaylibWindow.SetIcons(bitmaps);
         }
         catch (ArtException e)
         {
             Console.Error.WriteLine(e.Message);
+        }
+        finally
+        {
+            foreach (var b in bitmaps) b.Dispose();
         }
     }
 
@@ -284,7 +292,7 @@ public sealed class WindowHost : IWindowBackend
             _share = share;
             _notices = notices;
             _window = host._window;
-            _input = new WindowInput(engine, share, _window, frame);
+            _input = new WindowInput(engine, share, _window, frame, host.Gamepads ?? RaylibGamepads.Instance);
             _drawer = new SceneDrawer(textures, frame);
             _warmer = new SceneWarmer(preparer, prepared.Art!, frame) { ReadyBudgetCanvases = host.ReadyBudgetCanvases, CacheLimitBytes = host.CacheLimitBytes };
             // The first frame is the start-up's: it shows a scene loaded just before.
@@ -295,7 +303,7 @@ public sealed class WindowHost : IWindowBackend
         {
             try
             {
-                while (!Raylib.WindowShouldClose())
+                while (!_input.CloseAsked && !Raylib.WindowShouldClose())
                 {
                     long t0 = Stopwatch.GetTimestamp();
                     long a0 = _stats != null ? GC.GetAllocatedBytesForCurrentThread() : 0;

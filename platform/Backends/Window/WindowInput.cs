@@ -7,15 +7,19 @@ namespace Velmora.Platform.Backends;
 /// <summary>
 /// The window's input: frame pacing with polling in between, the queued clicks and keys, the window's own keys
 /// (F11, Alt+Enter), keys and the pointer routed to the share overlay while it is open and to the game otherwise, and
-/// the cursor over what can be tapped.
+/// the cursor over what can be tapped. Pads become the same key names (<see cref="GamepadMapper"/>); touches come as
+/// the mouse and only keep the hover cursor off (<see cref="TouchGuard"/>).
 /// </summary>
-internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, RaylibWindow window, WindowFrame frame)
+internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, RaylibWindow window, WindowFrame frame, IGamepads pads)
 {
     private const double FrameSeconds = 1.0 / 60.0;
 
     private readonly Queue<(bool Down, float X, float Y)> _clicks = new(16);
     private readonly Queue<(int Key, int Mods)> _keys = new(16);
     private long _lastFrameStart;
+    private readonly GamepadMapper _pads = new();
+    private readonly TouchGuard _touch = new();
+    private (float X, float Y) _lastMouse = (float.NaN, float.NaN);
 
     /// <summary>Looked up once per run, not every frame.</summary>
     public KeyboardNavigator Navigator { get; } = KeyboardNavigator.For(engine);
@@ -53,23 +57,39 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
         }
     }
 
+    /// <summary>The window was asked to close: raylib keeps that only until its next poll, and a frame polls many times.</summary>
+    public bool CloseAsked { get; private set; }
+
     private void Listen()
     {
+        CloseAsked |= Raylib.WindowShouldClose();
+        // Pads are sampled at every poll too, so a press shorter than a frame still counts.
+        _pads.Sample(pads, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         if (GlfwEvents.Hooked)
         {
             // Every edge as delivered, a press and release in one batch included; raylib's own queue is only emptied.
-            while (GlfwEvents.TryTakeClick(out var click)) _clicks.Enqueue(click);
+            while (GlfwEvents.TryTakeClick(out var click)) Click(click);
             while (GlfwEvents.TryTakeKey(out var key)) _keys.Enqueue(key);
             while (Raylib.GetKeyPressed() != 0) { }
-            return;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            var m = Raylib.GetMousePosition();
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _clicks.Enqueue((true, m.X, m.Y));
-            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) _clicks.Enqueue((false, m.X, m.Y));
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
+            {
+                var m = Raylib.GetMousePosition();
+                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Click((true, m.X, m.Y));
+                if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Click((false, m.X, m.Y));
+            }
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keys.Enqueue((k, HeldModifiers()));
         }
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _keys.Enqueue((k, HeldModifiers()));
+        var p = Raylib.GetMousePosition();
+        _touch.Seen(p.X, p.Y);
+    }
+
+    private void Click((bool Down, float X, float Y) click)
+    {
+        _touch.Edge(click.Down, click.X, click.Y);
+        _clicks.Enqueue(click);
     }
 
     private static int HeldModifiers() =>
@@ -95,12 +115,26 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
             // The share panel, while open, takes the keys that would otherwise act on the game behind it.
             if (!share.HandleKey(name)) engine.PressKey(name);
         }
-        Navigator.OutlinesShown = Raylib.IsKeyDown(KeyboardKey.Space) && !share.IsOpen;
+        while (_pads.TryTake(out var action))
+        {
+            string name = GamepadMapper.KeyFor(action, share.IsOpen);
+            if (!share.HandleKey(name)) engine.PressKey(name);
+        }
+        Navigator.OutlinesShown = (Raylib.IsKeyDown(KeyboardKey.Space) || _pads.OutlinesHeld) && !share.IsOpen;
     }
 
     private void HandlePointer()
     {
         var box = frame.Box;
+        var m = Raylib.GetMousePosition();
+        // The ring is for pads and keys: the pointer in use takes it away (a touch too, which moves the pointer).
+        bool moved = !float.IsNaN(_lastMouse.X) && (MathF.Abs(m.X - _lastMouse.X) > TouchGuard.MoveUnits || MathF.Abs(m.Y - _lastMouse.Y) > TouchGuard.MoveUnits);
+        if (moved || _clicks.Count > 0)
+        {
+            _lastMouse = (m.X, m.Y);
+            Navigator.HideFocus();
+        }
+        else if (float.IsNaN(_lastMouse.X)) _lastMouse = (m.X, m.Y);
         while (_clicks.Count > 0)
         {
             var (down, x, y) = _clicks.Dequeue();
@@ -117,9 +151,10 @@ internal sealed class WindowInput(SceneEngine engine, ShareOverlay share, Raylib
                 else engine.PointerUp(cx, cy);
             }
         }
-        var m = Raylib.GetMousePosition();
         MouseCursor want;
-        if (share.IsOpen) want = share.IsOverButton(m.X, m.Y) ? MouseCursor.PointingHand : MouseCursor.Default;
+        // A finger leaves the pointer where it lifted: no hand cursor there until a mouse moves it.
+        if (!_touch.HoverShown) want = MouseCursor.Default;
+        else if (share.IsOpen) want = share.IsOverButton(m.X, m.Y) ? MouseCursor.PointingHand : MouseCursor.Default;
         else
         {
             var (cx, cy) = box.ToCanvas(m.X, m.Y);
