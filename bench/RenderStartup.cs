@@ -13,6 +13,7 @@ namespace Velmora.Bench;
 ///   --bare-window            a raylib window that opens and draws once (the baseline)
 ///   --bare-texture-loop SECS a 600x900 raylib window drawing one 600x900 texture at 60 fps (the idle baseline)
 ///   --game-window DATA_DIR   the game's title scene through the window back end, to its first drawn frame
+///   --synthesis [WORKERS]    the sound bank synthesised from nothing: time and peak resident memory
 ///   --raster-table [SCALE]   every game picture rasterised cold (no cache) and warm (disk cache)
 /// Each window mode prints "first-frame-ms N", measured from process start.
 /// </summary>
@@ -27,6 +28,7 @@ public static class RenderStartup
             case "--bare-window": code = BareWindow(); return true;
             case "--bare-texture-loop": code = BareTextureLoop(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 20); return true;
             case "--game-window": code = GameWindow(args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "velmora-bench-data")); return true;
+            case "--synthesis": code = Synthesis(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1); return true;
             case "--raster-table": code = RasterTable(args.Length > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : 0.72f); return true;
             default: return false;
         }
@@ -38,7 +40,9 @@ public static class RenderStartup
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        double opening = SinceProcessStart();
         Raylib.InitWindow(600, 900, "bare");
+        if (Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1") Console.Error.WriteLine($"bare: window opening {opening:F0} ms, open {SinceProcessStart():F0} ms");
         if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 3; }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -46,6 +50,7 @@ public static class RenderStartup
         Raylib.EndDrawing();
         Console.WriteLine($"first-frame-ms {SinceProcessStart():F0}");
         Raylib.CloseWindow();
+        Console.WriteLine($"window-closed-ms {SinceProcessStart():F0}");
         return 0;
     }
 
@@ -88,14 +93,28 @@ public static class RenderStartup
             string baseDir = AppContext.BaseDirectory;
             var loader = new SceneLoader(Path.Combine(baseDir, "scenes"), Velmora.Game.Program.ControllerTypes(),
                 id => File.Exists(Path.Combine(baseDir, "art", id + ".svg")), () => platform.SystemLanguage);
-            audio = new DeferredAudio(() => GameAudio(mute: true), host.Opened);
+            audio = new DeferredAudio(() => GameAudio(mute: true), host.FirstFrameShown);
             var engine = new SceneEngine(loader, store, audio, platform);
             engine.LoadSceneNow(Velmora.Game.Program.FirstScene);
             return engine;
         }, platform, null, new WindowOptions(600, 900, false), null);
+        double closed = SinceProcessStart();
         audio?.Dispose();
         Console.WriteLine($"first-frame-ms {host.FirstFrameMs:F0}");
+        Console.WriteLine($"window-closed-ms {closed:F0} sound-closed-ms {SinceProcessStart():F0}");
         return code;
+    }
+
+    // The whole bank synthesised from nothing on WORKERS threads, as a first start without a sound cache does.
+    private static int Synthesis(int workers)
+    {
+        var bank = Velmora.Game.Sound.GameAudio.BuildUncachedBank();
+        var sw = Stopwatch.StartNew();
+        bank.LoadAll(workers);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine($"synthesis workers {workers}: {ms:F0} ms, peak resident {self.PeakWorkingSet64 >> 20} MB, allocated {GC.GetTotalAllocatedBytes() >> 20} MB");
+        return 0;
     }
 
     private static IAudioEngine GameAudio(bool mute)
@@ -130,6 +149,8 @@ public static class RenderStartup
             Console.WriteLine($"{id}\t{w}x{h}\t{c:F1}\t{wm:F1}");
         }
         Console.WriteLine($"total {ids.Count} pictures: cold {coldTotal:F0} ms, warm {warmTotal:F0} ms; slowest cold {worstId} {worst:F0} ms");
+        using (var self = Process.GetCurrentProcess())
+            Console.WriteLine($"skia resource cache {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed() >> 10} KB, font cache {SkiaSharp.SKGraphics.GetFontCacheUsed() >> 10} KB, resident {self.WorkingSet64 >> 20} MB (peak {self.PeakWorkingSet64 >> 20} MB), gc heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB");
         try { Directory.Delete(cache, true); } catch (IOException) { }
         return 0;
     }

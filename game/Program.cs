@@ -163,10 +163,10 @@ public static class Program
             var store = new FileStore(Path.Combine(platform.PersistentDataPath, FileStore.FileName));
             var loader = new SceneLoader(sceneDir, ControllerTypes(),
                 id => File.Exists(Path.Combine(artDir, id + ".svg")), () => platform.SystemLanguage);
-            // In a window the instruments are synthesised once it is open, not competing with its opening; the first events wait for them.
+            // In a window the instruments are made once the first frame is shown, not competing with it; the first events wait for them.
             // Headless time runs faster than the clock and snapshots are still pictures: neither opens the sound device.
             bool silent = o.Mute || window == null;
-            audio = window != null ? new DeferredAudio(() => Sound.GameAudio.Create(silent), window.Opened) : Sound.GameAudio.Create(silent);
+            audio = window != null ? new DeferredAudio(() => Sound.GameAudio.Create(silent), window.FirstFrameShown) : Sound.GameAudio.Create(silent);
             var engine = new SceneEngine(loader, store, audio, platform);
             KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
             if (o.Record != null)

@@ -66,15 +66,16 @@ public static class GameAudio
         // The device opens at the first pump, on the frame thread; it falls back to a null output there.
         else output = new RaylibAudioOutput();
         var engine = new AudioEngine(bank, output);
-        // A few workers only: the title screen is loading its pictures at the same moment, and each
-        // worker holds a loop's working buffers.
+        // One clip at a time: each synthesis holds a loop's float working buffers (tens of MB), and made side by
+        // side they all were alive at once beside the title's pictures, the peak of the process's memory. The
+        // music is needed only once a game starts; the title's time is enough for one worker.
         Task.Run(() =>
         {
             try
             {
                 var sw = Stopwatch.StartNew();
                 var cache = new ClipCache(ClipCache.DefaultRoot("VelmoraRoom"), BankVersion);
-                int made = cache.LoadAll(bank, Math.Clamp(Environment.ProcessorCount / 2, 2, 4));
+                int made = cache.LoadAll(bank, 1);
                 LastSynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
                 // Synthesis leaves ~100 MB of working buffers behind; hand it back now, in the background,
                 // rather than at some later collection during play.

@@ -12,16 +12,22 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
     private IAudioEngine? _ready;
     private float _pendingDt;
     private bool _muted;
+    private volatile bool _abandoned;
 
     public DeferredAudio(Func<IAudioEngine> create) => _building = Task.Run(create);
 
-    /// <summary>Starts building only once <paramref name="startAfter"/> completes (e.g. the window is open), so the two do not compete.</summary>
+    /// <summary>
+    /// Starts building only once <paramref name="startAfter"/> completes (e.g. the window's first frame is shown), so the
+    /// two do not compete. If it is canceled or fails (the window never showed a frame), no sound is built.
+    /// </summary>
     public DeferredAudio(Func<IAudioEngine> create, Task startAfter) =>
         _building = Task.Run(async () =>
         {
             try { await startAfter.ConfigureAwait(false); }
-            catch (Exception) { /* the window's failure is reported by the window */ }
-            return create();
+            // The window's failure is reported by the window; a run that ended first does not want the bank.
+            catch (Exception) { return new NullAudioEngine(); }
+            // Closed before it was wanted: the bank is not built just to be thrown away.
+            return _abandoned ? new NullAudioEngine() : create();
         });
 
     /// <summary>The real engine once built; null before.</summary>
@@ -116,6 +122,7 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
 
     public void Dispose()
     {
+        _abandoned = true;
         try { Wait().Dispose(); }
         catch (Exception) when (!_building.IsCompletedSuccessfully) { /* the failure was reported when it happened */ }
     }

@@ -15,7 +15,8 @@ internal static class MemoryCare
     /// <summary>Start-up phases on stderr when VELMORA_STARTUP_TRACE=1, to see which one is the long pole.</summary>
     public static void Trace(string phase)
     {
-        if (Tracing) Console.Error.WriteLine($"startup {SinceStart():F0} ms: {phase}");
+        // What the JIT has done so far tells whether precompiled code is being used.
+        if (Tracing) Console.Error.WriteLine($"startup {SinceStart():F0} ms: {phase} [jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms]");
     }
 
     /// <summary>

@@ -26,25 +26,37 @@ internal sealed class WaitingRasters : IDisposable
 /// <summary>The first frame's pictures, texts and shapes, rasterised while the window opens.</summary>
 internal static class StartupPrefetch
 {
-    public static void Run(SceneEngine engine, ArtLibrary art, TextRenderer text, string iconPicture, int windowWidth, int windowHeight, WaitingRasters into)
+    /// <summary>
+    /// Starts drawing the first frame's pictures (they need no fonts, and on a first start they are the long pole);
+    /// <paramref name="fonts"/> is waited for before the texts are drawn on this thread. Returns once all are made.
+    /// </summary>
+    public static void Run(SceneEngine engine, ArtLibrary art, TextRenderer text, Task fonts, string iconPicture, int windowWidth, int windowHeight, WaitingRasters into)
     {
         // The framebuffer's pixel ratio is unknown until the window exists; guess 1 (a wrong guess only wastes the work).
         var box = Letterbox.Fit(windowWidth, windowHeight, engine.CanvasWidth, engine.CanvasHeight);
         var roots = engine.Roots;
         var wanted = new HashSet<(string Id, int W, int H)>();
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i], 0, 0, box.PixelScale, wanted, text, into);
+        var texts = new List<TextKey>();
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], 0, 0, box.PixelScale, wanted, texts, into);
         if (art.Exists(iconPicture)) foreach (int size in RaylibWindow.IconSizes) wanted.Add((iconPicture, size, size));
-        // Pictures are independent: on a first start, drawing them from SVG in parallel divides the wait.
+        // Pictures are independent: on a first start, drawing them from SVG in parallel divides the wait; the
+        // largest first, since the last to finish decides when the frame can be shown.
         var made = new System.Collections.Concurrent.ConcurrentDictionary<(string Id, int W, int H), SKBitmap>();
-        Parallel.ForEach(wanted, key =>
+        var order = wanted.OrderByDescending(k => (long)k.W * k.H).ToList();
+        var pictures = Task.Run(() => Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, key =>
         {
-            try { made[key] = art.RasterUnpremul(key.Id, key.W, key.H); }
+            // Drawn once and let go: a parsed picture kept for the rest of the run is memory the title no longer needs.
+            try { made[key] = art.RasterUnpremul(key.Id, key.W, key.H, keepParsed: false); }
             catch (ArtException) { /* reported when drawn */ }
-        });
+        }));
+        fonts.GetAwaiter().GetResult();
+        foreach (var key in texts)
+            if (!into.Texts.ContainsKey(key)) into.Texts[key] = Rasters.Text(text, key, box.PixelScale);
+        pictures.GetAwaiter().GetResult();
         foreach (var (k, b) in made) into.Pictures[k] = b;
     }
 
-    private static void Collect(ViewObject o, float ox, float oy, float scale, HashSet<(string Id, int W, int H)> pictures, TextRenderer text, WaitingRasters into)
+    private static void Collect(ViewObject o, float ox, float oy, float scale, HashSet<(string Id, int W, int H)> pictures, List<TextKey> texts, WaitingRasters into)
     {
         if (!o.ActiveSelf) return;
         float x = ox + o.X, y = oy + o.Y;
@@ -61,11 +73,10 @@ internal static class StartupPrefetch
             }
             if (!string.IsNullOrEmpty(o.Text))
             {
-                var key = new TextKey(o.Text, o.TextStyle ?? Rasters.DefaultStyle, px.Width, px.Height);
-                if (!into.Texts.ContainsKey(key)) into.Texts[key] = Rasters.Text(text, key, scale);
+                texts.Add(new TextKey(o.Text, o.TextStyle ?? Rasters.DefaultStyle, px.Width, px.Height));
             }
         }
-        foreach (var c in o.Children) Collect(c, x, y, scale, pictures, text, into);
+        foreach (var c in o.Children) Collect(c, x, y, scale, pictures, texts, into);
     }
 }
 

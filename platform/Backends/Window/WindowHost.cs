@@ -39,8 +39,17 @@ public sealed class WindowHost : IWindowBackend
     private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly RaylibWindow _window = new();
 
+    private readonly TaskCompletionSource _firstFrame = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
     /// <summary>Completes once the window is open (or failed to open): work that would slow the opening can wait for it.</summary>
     public Task Opened => _opened.Task;
+
+    /// <summary>
+    /// Completes once the first frame has been on screen for a frame: work the title's first frame does not need
+    /// (the sound's bank) waits for it rather than competing with the window's opening and first drawing. Canceled
+    /// when the run ends before (no window, a quit at the first frame): that work is not wanted at all.
+    /// </summary>
+    public Task FirstFrameShown => _firstFrame.Task;
 
     /// <summary>Milliseconds from process start to the end of the first drawn frame.</summary>
     public double FirstFrameMs { get; private set; }
@@ -51,6 +60,8 @@ public sealed class WindowHost : IWindowBackend
     /// <summary>A still window is composed again after this many seconds anyway (in case the window system lost its contents unannounced).</summary>
     public float StillRefreshSeconds { get; set; } = 1f;
 
+    /// <summary>Rasters the window's captures (sharing) keep in memory between captures.</summary>
+    public long CaptureRasterBudgetBytes { get; set; } = 24L * 1024 * 1024;
     /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
     public int ReadyBudgetCanvases { get; set; } = 4;
     /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
@@ -85,19 +96,24 @@ public sealed class WindowHost : IWindowBackend
     /// </summary>
     public int Run(Func<SceneEngine> build, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
     {
+        MemoryCare.Trace("window host run");
         if (!RaylibWindow.DisplayAvailable(out var why))
         {
             _opened.TrySetResult();
+            _firstFrame.TrySetCanceled();
             throw new NoDisplayException($"no display to open a window on ({why}); run with --headless or --snapshot DIR");
         }
+        MemoryCare.Trace("display checked");
         int width = Math.Max(MinWidth, options.Width), height = Math.Max(MinHeight, options.Height);
         NativeMemory.MapLargeBlocks();
         // Everything but the window is made on other threads; this thread goes straight to the window.
         var prepared = new Prepared();
-        var preparing = Task.Run(() => Prepare(prepared, build, platform, width, height));
+        var preparing = Task.Run(() => Prepare(prepared, build, platform, driver, stats, width, height));
+        MemoryCare.Trace("window opening");
         bool ready = RaylibWindow.Open(width, height, Title, ReuseWindow);
         _opened.TrySetResult();
-        return RunOpened(prepared, preparing, ready, platform, driver, options, stats);
+        try { return RunOpened(prepared, preparing, ready, platform, options); }
+        finally { _firstFrame.TrySetCanceled(); }
     }
 
     /// <summary>What is made beside the opening window: kept together, so a failed start disposes all of it.</summary>
@@ -106,21 +122,68 @@ public sealed class WindowHost : IWindowBackend
         public ArtLibrary? Art;
         public TextRenderer? Text;
         public readonly WaitingRasters Waiting = new();
+        public RunParts? Parts;
 
         public void Dispose()
         {
+            Parts?.DisposeWorkers();
             Waiting.Dispose();
             Art?.Dispose();
             Text?.Dispose();
         }
     }
 
-    private SceneEngine Prepare(Prepared into, Func<SceneEngine> build, DesktopPlatform platform, int width, int height)
+    /// <summary>
+    /// The run's rooms that need no window: made on the preparing thread, so the window thread, once the window
+    /// is open, neither constructs them nor JIT-compiles what they use first (their collections, their threads).
+    /// </summary>
+    private sealed class RunParts
+    {
+        public readonly PicturePreparer Preparer;
+        public readonly TextWorker TextWorker;
+        public readonly SkiaScreenshotter Captures;
+        public readonly ShareOverlay Share;
+        public readonly WindowNotices Notices;
+        public readonly WindowFrame Frame = new();
+        public readonly TextureCache Textures;
+        public readonly WindowRun Run;
+
+        public RunParts(WindowHost host, SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats, Prepared prepared)
+        {
+            var art = prepared.Art!;
+            var text = prepared.Text!;
+            Preparer = new PicturePreparer(art, Math.Max(1, Environment.ProcessorCount / 4), 0);
+            TextWorker = new TextWorker(text);
+            Captures = new SkiaScreenshotter(new Compositor(art, text) { StrictArt = false }) { Engine = engine };
+            Share = new ShareOverlay(text) { Language = platform.SystemLanguage, Notices = engine.Notices };
+            Notices = new WindowNotices(text);
+            // Everything a run changes lives in these, made afresh for each run.
+            Textures = new TextureCache(RaylibTextures.Instance, Frame, Preparer, prepared.Waiting, TextWorker, text)
+            {
+                TextureBudgetCanvases = host.TextureBudgetCanvases,
+                UploadBudgetCanvases = host.UploadBudgetCanvases,
+            };
+            Run = new WindowRun(host, engine, platform, driver, stats, Frame, Textures, Preparer, prepared, Share, Notices);
+        }
+
+        private int _workersDisposed;
+
+        // The background threads; what holds textures is let go by the run, which has the window.
+        public void DisposeWorkers()
+        {
+            if (Interlocked.Exchange(ref _workersDisposed, 1) != 0) return;
+            Preparer.Dispose();
+            TextWorker.Dispose();
+        }
+    }
+
+    private SceneEngine Prepare(Prepared into, Func<SceneEngine> build, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats, int width, int height)
     {
         MemoryCare.Trace("build start");
         GlfwEvents.Prepare();
         string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
-        var art = into.Art = new ArtLibrary(ArtDirectory, cache);
+        // The memory rasters serve only the window's captures (sharing), rare and read back from the disk cache.
+        var art = into.Art = new ArtLibrary(ArtDirectory, cache) { MemoryBudgetBytes = CaptureRasterBudgetBytes };
         var text = into.Text = new TextRenderer { PreferredLanguage = TextRenderer.LanguageFromCode(platform.SystemLanguage) };
         // fontconfig's first scan is slow; let it run beside the scene build.
         var fonts = Task.Run(() => text.Warm());
@@ -128,18 +191,16 @@ public sealed class WindowHost : IWindowBackend
         var svg = art.CacheIsEmpty ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
         var e = build();
         MemoryCare.Trace("scene built");
-        fonts.GetAwaiter().GetResult();
+        StartupPrefetch.Run(e, art, text, fonts, IconPicture, width, height, into.Waiting);
         svg.GetAwaiter().GetResult();
-        MemoryCare.Trace("fonts ready");
-        StartupPrefetch.Run(e, art, text, IconPicture, width, height, into.Waiting);
         MemoryCare.Trace("first frame rasterised");
+        into.Parts = new RunParts(this, e, platform, driver, stats, into);
         return e;
     }
 
-    private int RunOpened(Prepared prepared, Task<SceneEngine> preparing, bool ready, DesktopPlatform platform, IFrameDriver? driver, WindowOptions options, FrameStats? stats)
+    private int RunOpened(Prepared prepared, Task<SceneEngine> preparing, bool ready, DesktopPlatform platform, WindowOptions options)
     {
-        SceneEngine engine;
-        try { engine = preparing.GetAwaiter().GetResult(); }
+        try { preparing.GetAwaiter().GetResult(); }
         catch
         {
             if (ready) Raylib.CloseWindow();
@@ -152,46 +213,34 @@ public sealed class WindowHost : IWindowBackend
             throw new NoDisplayException("the window could not be opened (no usable display or OpenGL); run with --headless or --snapshot DIR");
         }
 
-        var art = prepared.Art!;
-        var text = prepared.Text!;
-        var preparer = new PicturePreparer(art, Math.Max(1, Environment.ProcessorCount / 4), 0);
-        var textWorker = new TextWorker(text);
-        var captures = new SkiaScreenshotter(new Compositor(art, text) { StrictArt = false }) { Engine = engine };
+        var parts = prepared.Parts!;
         var oldCapture = platform.ScreenCapture;
         var oldSheet = platform.ShareSheet;
-        platform.ScreenCapture = captures;
-        var share = Share = new ShareOverlay(text) { Language = platform.SystemLanguage, Notices = engine.Notices };
-        var notices = new WindowNotices(text);
-        platform.ShareSheet = share;
-        // Everything a run changes lives in these, made afresh for each run.
-        var frame = new WindowFrame();
-        var textures = new TextureCache(RaylibTextures.Instance, frame, preparer, prepared.Waiting, textWorker, text)
-        {
-            TextureBudgetCanvases = TextureBudgetCanvases,
-            UploadBudgetCanvases = UploadBudgetCanvases,
-        };
+        platform.ScreenCapture = parts.Captures;
+        platform.ShareSheet = Share = parts.Share;
         try
         {
-            var run = new WindowRun(this, engine, platform, driver, stats, frame, textures, preparer, prepared, share, notices);
             RaylibWindow.SetUp(MinWidth, MinHeight);
             if (!options.Fullscreen) RaylibWindow.FitToDisplay(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), Console.Error);
-            SetIcon(art, prepared.Waiting);
+            SetIcon(prepared.Art!, prepared.Waiting);
             if (options.Fullscreen) RaylibWindow.ToggleFullscreen();
             MemoryCare.Trace(GlfwEvents.TryHook() ? "input edges from window events" : $"input edges from polling ({GlfwEvents.Why})");
             MemoryCare.Trace("window set up");
-            return run.Loop();
+            return parts.Run.Loop();
         }
         finally
         {
-            // The art library is disposed below; background drawing must be done with it first.
-            preparer.Dispose();
-            textWorker.Dispose();
+            // The background workers finish their last picture while the window closes; the art library they
+            // draw from is disposed only after both.
+            var workersDone = Task.Run(parts.DisposeWorkers);
             platform.ScreenCapture = oldCapture;
             platform.ShareSheet = oldSheet;
-            share.Dispose();
-            notices.Dispose();
-            textures.UnloadAll();
+            parts.Share.Dispose();
+            parts.Notices.Dispose();
+            parts.Textures.UnloadAll();
             RaylibWindow.Close(ReuseWindow);
+            MemoryCare.Trace("window closed");
+            workersDone.GetAwaiter().GetResult();
             prepared.Dispose();
         }
     }
@@ -203,7 +252,7 @@ public sealed class WindowHost : IWindowBackend
         try
         {
             foreach (int size in RaylibWindow.IconSizes)
-                bitmaps.Add(waiting.Pictures.Remove((IconPicture, size, size), out var ready) ? ready : art.RasterUnpremul(IconPicture, size, size));
+                bitmaps.Add(waiting.Pictures.Remove((IconPicture, size, size), out var ready) ? ready : art.RasterUnpremul(IconPicture, size, size, keepParsed: false));
             RaylibWindow.SetIcons(bitmaps);
         }
         catch (ArtException e)
@@ -356,6 +405,7 @@ public sealed class WindowHost : IWindowBackend
                 _host.FirstFrameMs = MemoryCare.SinceStart();
                 MemoryCare.Trace("first frame drawn");
             }
+            else if (_frame.Number == 2) _host._firstFrame.TrySetResult();
             // Only after a composed frame: a still window draws nothing, and what it shows must not look unused.
             if (_composed && _frame.Number - _lastEvict >= 60)
             {
