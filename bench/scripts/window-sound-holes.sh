@@ -2,7 +2,7 @@
 # Plays the first half of the scripted playthrough in a real window with sound going into a PulseAudio null
 # sink of its own, records that sink and counts the holes in the recording (bench/scripts/sound-holes.py:
 # 20 ms windows below RMS 0.0005, from the first sound to the last, i.e. while the game scene plays).
-# Usage: bench/scripts/window-sound-holes.sh DISPLAY_NO GAME_BIN_DIR DATA_DIR [slow-fsync]
+# Usage: [WHOLE=1] bench/scripts/window-sound-holes.sh DISPLAY_NO GAME_BIN_DIR DATA_DIR [slow-fsync]
 #   GAME_BIN_DIR: e.g. game/bin/Release/net10.0 (build first: dotnet build game -c Release)
 #   slow-fsync:   every fsync/fdatasync of the process is delayed 400 ms (strace fault injection)
 #   strace-only:  the same strace without the delay, to tell the tracing's own cost from the slow disk's
@@ -21,7 +21,9 @@ sink="velmora_holes_$$"
 module=$(pactl load-module module-null-sink sink_name="$sink")
 script="$data/first-half.txt"
 lines=$(wc -l < "$here/tests/Scripts/playthrough.txt")
-head -n $((lines / 2)) "$here/tests/Scripts/playthrough.txt" > "$script"
+# WHOLE=1 plays the whole script instead of its first half.
+if [ "${WHOLE:-0}" = 1 ]; then grep -v '^quit' "$here/tests/Scripts/playthrough.txt" > "$script"
+else head -n $((lines / 2)) "$here/tests/Scripts/playthrough.txt" > "$script"; fi
 printf 'wait 1\nquit\n' >> "$script"
 parec -d "$sink.monitor" --file-format=wav "$data/recorded.wav" &
 rec=$!
