@@ -77,9 +77,14 @@ public static class GameAudio
                 var cache = new ClipCache(ClipCache.DefaultRoot("VelmoraRoom"), BankVersion);
                 int made = cache.LoadAll(bank, 1);
                 LastSynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
-                // Synthesis leaves ~100 MB of working buffers behind; hand it back now, in the background,
-                // rather than at some later collection during play.
-                if (made > 0) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                // Synthesis leaves ~100 MB of working buffers behind. A background collection frees them but
+                // keeps their pages committed for the rest of the run (steady frames collect nothing again);
+                // only an aggressive one hands them back. Once, on a start that had to synthesise.
+                if (made > 0)
+                {
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    Velmora.Platform.Rendering.NativeMemory.Trim();
+                }
             }
             catch (Exception e)
             {

@@ -88,12 +88,18 @@ public sealed class AudioClip
             var s = _synthesise();
             if (s.Length == 0 || s.Length % Channels != 0 || (_frames != 0 && s.Length != _frames * Channels))
                 throw new InvalidOperationException($"clip {Name}: {s.Length} samples, expected {_frames * Channels}");
-            var pcm = new short[s.Length];
+            var pcm = NewPcm(s.Length);
             for (int i = 0; i < s.Length; i++)
                 pcm[i] = (short)MathF.Round(Math.Clamp(s[i], -1f, 1f) * PcmScale);
             Publish(pcm);
         }
     }
+
+    /// <summary>
+    /// Room for a clip's samples, apart from the large-object heap: the synthesis's float buffers come and go
+    /// there, and samples kept between them would hold their pages committed (fragmented) for the whole run.
+    /// </summary>
+    public static short[] NewPcm(int samples) => GC.AllocateUninitializedArray<short>(samples, pinned: true);
 
     private void Publish(short[] pcm)
     {

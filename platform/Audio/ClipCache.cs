@@ -87,7 +87,7 @@ public sealed class ClipCache
             if (fs.Read(MemoryMarshal.AsBytes(header)) != 12 || header[0] != Magic || header[1] != clip.Channels) return false;
             int samples = header[2];
             if (samples <= 0 || fs.Length != 12 + (long)samples * 2) return false;
-            var data = new short[samples];
+            var data = AudioClip.NewPcm(samples);
             fs.ReadExactly(MemoryMarshal.AsBytes(data.AsSpan()));
             return clip.TryPublish(data);
         }

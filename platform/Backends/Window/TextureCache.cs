@@ -85,6 +85,8 @@ internal sealed class TextureCache
     public long UploadedThisFrame { get; private set; }
     /// <summary>Pictures and texts asked for in this frame that could not be drawn yet: the frame is not whole.</summary>
     public int MissingThisFrame { get; private set; }
+    /// <summary>Of those, pictures: a picture shown late.</summary>
+    public int MissingPicturesThisFrame { get; private set; }
     /// <summary>A picture is going up in bands and is drawn once whole.</summary>
     public bool Uploading => _uploading.Count > 0;
     public int MadeThisFrame { get; private set; }
@@ -112,6 +114,7 @@ internal sealed class TextureCache
         _mustComplete = mustComplete;
         UploadedThisFrame = 0;
         MissingThisFrame = 0;
+        MissingPicturesThisFrame = 0;
     }
 
     /// <summary>Counted before the drawing starts, so texts and shapes made by input handling count too.</summary>
@@ -127,7 +130,7 @@ internal sealed class TextureCache
         if (_frame.Resizing && _latestPicture.TryGetValue(id, out var stale)) { stale.LastUsed = _frame.Number; return stale.Texture; }
         if (_badPictures.Contains(id)) return null;
         var made = NewPicture(id, w, h);
-        if (made == null && !_badPictures.Contains(id)) MissingThisFrame++;
+        if (made == null && !_badPictures.Contains(id)) { MissingThisFrame++; MissingPicturesThisFrame++; }
         return made;
     }
 

@@ -375,6 +375,8 @@ public sealed class WindowHost : IWindowBackend
             _share.Draw(_shareW, _shareH, dt);
             if (_share.IsOpen) _notices.Draw(_engine, _frame.Box);
             if (first) MemoryCare.Trace("first frame composed");
+            if (_textures.MissingPicturesThisFrame > 0 && MemoryCare.Tracing)
+                Console.Error.WriteLine($"late picture frame {_frame.Number}: {_textures.MissingPicturesThisFrame} not drawn yet in {_engine.SceneName}");
             _gate.Done(whole: _textures.MissingThisFrame == 0 && !_textures.Uploading && !_frame.Resizing);
             _host.ComposedFrames = _gate.Composed;
             long swap0 = Stopwatch.GetTimestamp();
