@@ -38,6 +38,12 @@ public sealed class ArtLibrary : IDisposable
     public int DiskHits => _diskHits;
     private int _rasterised, _diskHits;
 
+    /// <summary>Process-wide, for the memory trace: pictures drawn from SVG, parsed pictures alive, drawings at once.</summary>
+    public static int SvgDrawn => _svgDrawn;
+    public static int ParsedAlive => _parsedAlive;
+    public static int MostDrawingAtOnce => _mostDrawing;
+    private static int _svgDrawn, _parsedAlive, _drawing, _mostDrawing;
+
     /// <summary>
     /// Memory the rasters kept by <see cref="Raster"/> may use; beyond it the least recently used go (the disk cache
     /// keeps them). A raster handed out is drawn at once: it may be let go by a later call that goes over the budget.
@@ -170,27 +176,41 @@ public sealed class ArtLibrary : IDisposable
 
         // Pictures prepared ahead of time are parsed, drawn and let go: most of them may never be shown.
         bool transient = !keepParsed && !IsParsed(id);
-        var picture = transient ? Parse(id) : Picture(id);
-        var premul = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(premul))
+        int drawing = Interlocked.Increment(ref _drawing);
+        for (int most = _mostDrawing; drawing > most; most = _mostDrawing) Interlocked.CompareExchange(ref _mostDrawing, drawing, most);
+        SKBitmap premul;
+        try
         {
-            canvas.Clear(SKColors.Transparent);
-            var cull = picture.CullRect;
-            if (cull.Width > 0 && cull.Height > 0)
+            var picture = transient ? Parse(id) : Picture(id);
+            premul = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using (var canvas = new SKCanvas(premul))
             {
-                canvas.Scale(width / cull.Width, height / cull.Height);
-                canvas.Translate(-cull.Left, -cull.Top);
+                canvas.Clear(SKColors.Transparent);
+                var cull = picture.CullRect;
+                if (cull.Width > 0 && cull.Height > 0)
+                {
+                    canvas.Scale(width / cull.Width, height / cull.Height);
+                    canvas.Translate(-cull.Left, -cull.Top);
+                }
+                canvas.DrawPicture(picture);
             }
-            canvas.DrawPicture(picture);
+            if (transient) Let(picture);
+            if (cacheFile != null) WriteCache(cacheFile, premul);
         }
+        finally { Interlocked.Decrement(ref _drawing); }
         Interlocked.Increment(ref _rasterised);
-        if (transient) picture.Dispose();
-        if (cacheFile != null) WriteCache(cacheFile, premul);
+        Interlocked.Increment(ref _svgDrawn);
         if (alpha == SKAlphaType.Premul) return premul;
         var straight = new SKBitmap(info);
         using (var pixmap = premul.PeekPixels()) pixmap.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
         premul.Dispose();
         return straight;
+    }
+
+    private static void Let(SKPicture picture)
+    {
+        picture.Dispose();
+        Interlocked.Decrement(ref _parsedAlive);
     }
 
     private static SKBitmap? DecodeCached(string file, SKImageInfo info)
@@ -288,6 +308,7 @@ public sealed class ArtLibrary : IDisposable
         catch (Exception e) { throw new ArtException($"picture '{id}' is not a readable SVG: {path}: {e.Message}", e); }
         if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
             throw new ArtException($"picture '{id}' is not a readable SVG (no size or viewBox): {path}");
+        Interlocked.Increment(ref _parsedAlive);
         return picture;
     }
 
@@ -317,7 +338,7 @@ public sealed class ArtLibrary : IDisposable
     public void Dispose()
     {
         ClearMemory();
-        foreach (var p in _pictures.Values) if (p.IsValueCreated) p.Value.Dispose();
+        foreach (var p in _pictures.Values) if (p.IsValueCreated) Let(p.Value);
         _pictures.Clear();
     }
 }

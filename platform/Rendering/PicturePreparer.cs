@@ -40,6 +40,8 @@ public sealed class PicturePreparer : IDisposable
     }
 
     public int MaxWorkers { get; }
+    /// <summary>Runs on the last worker to run out of work; by default hands the decoders' freed buffers back to the system.</summary>
+    public Action WhenIdle { get; init; } = NativeMemory.Trim;
     /// <summary>Prepared pixels held ahead of being asked for; pictures asked for now may go beyond it.</summary>
     public long BudgetBytes { get; set; }
     public long ReadyBytes { get { lock (_gate) return _readyBytes; } }
@@ -258,7 +260,6 @@ public sealed class PicturePreparer : IDisposable
                         if (!idle)
                         {
                             idle = true;
-                            // The last worker to run out of work hands the decoders' freed buffers back to the system.
                             trim = --_working == 0;
                         }
                         if (!trim) Monitor.Wait(_gate);
@@ -276,7 +277,7 @@ public sealed class PicturePreparer : IDisposable
                 }
             }
         Unlocked:
-            if (trim) NativeMemory.Trim();
+            if (trim) WhenIdle();
             if (before == null && (trim || idle)) continue;
             if (before != null)
             {

@@ -56,6 +56,19 @@ public class RenderPreparerTests : IDisposable
     }
 
     [Fact]
+    public void The_idle_hook_runs_once_every_planned_picture_is_in_the_disk_cache()
+    {
+        // The window hands the drawing's memory back from this hook: run before the last picture, it would return too little.
+        string cache = Path.Combine(_temp.Path, "cache");
+        int onDisk = -1;
+        using var p = new PicturePreparer(_art, 2, 0) { WhenIdle = () => Interlocked.CompareExchange(ref onDisk, Directory.GetFiles(cache, "*.png").Length, -1) };
+        var plan = new List<Key> { new("halves", 30, 30), new("ui/disc", 30, 30), new("halves", 12, 40), new("ui/disc", 40, 12) };
+        p.SetPlan(plan);
+        Assert.True(Eventually(() => Volatile.Read(ref onDisk) >= 0), "the idle hook never ran");
+        Assert.Equal(plan.Count, onDisk);
+    }
+
+    [Fact]
     public void The_plan_is_held_decoded_up_to_the_budget_and_the_rest_only_on_disk()
     {
         // A 20x20 picture is 1600 bytes: the budget holds the first two of the five.

@@ -9,6 +9,7 @@ namespace Velmora.Platform.Backends;
 internal static class MemoryCare
 {
     public static readonly bool Tracing = Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1";
+    public static readonly int TraceEvery = int.TryParse(Environment.GetEnvironmentVariable("VELMORA_MEM_EVERY"), out int n) && n > 0 ? n : 600;
 
     public static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
@@ -29,8 +30,44 @@ internal static class MemoryCare
         long t0 = Stopwatch.GetTimestamp(), before = Tracing ? ResidentBytes() : 0;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Rendering.NativeMemory.Trim();
+        _committedAfterReturn = GC.GetGCMemoryInfo().TotalCommittedBytes;
         if (Tracing) Console.Error.WriteLine($"memory returned in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms, rss {before >> 20} -> {ResidentBytes() >> 20} MB");
     }
+
+    private static int _drawnAtLastReturn, _drawnAsked;
+
+    /// <summary>
+    /// The picture workers ran out of work (on their thread). After pictures were drawn from SVG (a first start
+    /// filling the picture cache), what the parsing left on the heap was promoted past the young generations and
+    /// its regions stay committed; steady frames allocate nothing, so only a full collection hands them back.
+    /// That collection is asked of the window's thread, which runs it where a frame has time to spare.
+    /// </summary>
+    public static void AfterPictures(Rendering.ArtLibrary art)
+    {
+        Rendering.NativeMemory.Trim();
+        int drawn = art.Rasterised;
+        if (drawn != Volatile.Read(ref _drawnAtLastReturn)) Volatile.Write(ref _drawnAsked, drawn);
+    }
+
+    private static long _committedAfterReturn;
+
+    /// <summary>On the window's thread, after a frame's work: the collection <see cref="AfterPictures"/> asked for, if it pays.</summary>
+    public static void ReturnIfAsked()
+    {
+        int asked = Volatile.Read(ref _drawnAsked);
+        if (asked == _drawnAtLastReturn) return;
+        _drawnAtLastReturn = asked;
+        // A few pictures drawn later in the run (a new size, a picture not planned) leave too little to be worth a pause.
+        if (GC.GetGCMemoryInfo().TotalCommittedBytes - _committedAfterReturn < ReturnWorthBytes) return;
+        long t0 = Stopwatch.GetTimestamp(), before = Tracing ? ResidentBytes() : 0;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        double gcMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Rendering.NativeMemory.Trim();
+        _committedAfterReturn = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        if (Tracing) Console.Error.WriteLine($"memory returned after {asked} pictures drawn from SVG: collection {gcMs:F1} ms, in all {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms, rss {before >> 20} -> {ResidentBytes() >> 20} MB");
+    }
+
+    private const long ReturnWorthBytes = 8L << 20;
 
     public static long ResidentBytes()
     {
@@ -68,6 +105,7 @@ internal static class MemoryCare
         Console.Error.WriteLine($"mem frame {frame}: gc #{gc.Index} gen{gc.Generation} size/frag MB{gens}");
         Console.Error.WriteLine($"mem frame {frame}: rss {ResidentBytes() >> 20} MB, gc heap {gc.HeapSizeBytes >> 20} MB (committed {gc.TotalCommittedBytes >> 20} MB, fragmented {gc.FragmentedBytes >> 20} MB, " +
             $"sound PCM {Audio.AudioClip.HeldBytes >> 20} MB), " +
-            $"textures {textures.TextureBytes >> 20} MB in {textures.TextureCount}, waiting rasters {waiting.Pictures.Count}, prepared {(preparer?.ReadyBytes ?? 0) >> 20} MB in {preparer?.ReadyCount ?? 0}");
+            $"textures {textures.TextureBytes >> 20} MB in {textures.TextureCount}, waiting rasters {waiting.Pictures.Count}, prepared {(preparer?.ReadyBytes ?? 0) >> 20} MB in {preparer?.ReadyCount ?? 0}; " +
+            $"svg drawn {Rendering.ArtLibrary.SvgDrawn}, parsed alive {Rendering.ArtLibrary.ParsedAlive}, at most {Rendering.ArtLibrary.MostDrawingAtOnce} at once; gen0 budget {gc.GenerationInfo[0].SizeBeforeBytes >> 20} MB");
     }
 }

@@ -152,7 +152,7 @@ public sealed class WindowHost : IWindowBackend
         {
             var art = prepared.Art!;
             var text = prepared.Text!;
-            Preparer = new PicturePreparer(art, Math.Max(1, Environment.ProcessorCount / 4), 0);
+            Preparer = new PicturePreparer(art, Math.Max(1, Environment.ProcessorCount / 4), 0) { WhenIdle = () => MemoryCare.AfterPictures(art) };
             TextWorker = new TextWorker(text);
             Captures = new SkiaScreenshotter(new Compositor(art, text) { StrictArt = false }) { Engine = engine };
             Share = new ShareOverlay(text) { Language = platform.SystemLanguage, Notices = engine.Notices };
@@ -334,6 +334,8 @@ public sealed class WindowHost : IWindowBackend
                     if (loaded && _frame.Number > 1) MemoryCare.ReturnMemory();
                     else MemoryCare.TraceSlowFrame(_frame.Number, workMs, _engine.SceneName, _textures, counters);
                     if (_host.MaxFrames > 0 && _frame.Number >= _host.MaxFrames) break;
+                    // Outside the frame's work, and only after a light frame, so the pause fits in what is left of it.
+                    if (workMs < 4) MemoryCare.ReturnIfAsked();
                     _input.PaceAndListen(t0);
                 }
                 return _loop.Driver?.ExitCode ?? 0;
@@ -414,7 +416,7 @@ public sealed class WindowHost : IWindowBackend
                 _lastEvict = _frame.Number;
                 _textures.Evict();
             }
-            if (MemoryCare.Tracing && _frame.Number % 600 == 0)
+            if (MemoryCare.Tracing && _frame.Number % MemoryCare.TraceEvery == 0)
             {
                 MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
                 MemoryCare.Trace($"composed {_gate.Composed - _composedAtTrace} of the last 600 frames");
