@@ -28,46 +28,56 @@ internal static class MemoryCare
     public static void ReturnMemory()
     {
         long t0 = Stopwatch.GetTimestamp(), before = Tracing ? ResidentBytes() : 0;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Rendering.NativeMemory.Trim();
-        _committedAfterReturn = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        Collect();
         if (Tracing) Console.Error.WriteLine($"memory returned in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms, rss {before >> 20} -> {ResidentBytes() >> 20} MB");
     }
 
-    private static int _drawnAtLastReturn, _drawnAsked;
+    // Drawing pictures from SVG (a first start filling the picture cache) allocates fast on several threads: the
+    // collector's young generation grows to ~16 MB and what was being parsed at each collection is promoted, so the
+    // heap's committed memory stands ~20 MB above a warm run's, during the drawing and, as steady frames allocate
+    // nothing, after it. A full collection hands it back; the window's thread runs it after a light frame, where the
+    // pause fits in what is left of the frame, while pictures are drawn and once the picture workers are done.
+    private static int _drawnSeen, _idleAsked, _idleSeen;
+    private static long _committedAfterReturn, _allocatedAtReturn;
+    private const long DrawingReturnBytes = 12L << 20, IdleReturnBytes = 4L << 20;
 
-    /// <summary>
-    /// The picture workers ran out of work (on their thread). After pictures were drawn from SVG (a first start
-    /// filling the picture cache), what the parsing left on the heap was promoted past the young generations and
-    /// its regions stay committed; steady frames allocate nothing, so only a full collection hands them back.
-    /// That collection is asked of the window's thread, which runs it where a frame has time to spare.
-    /// </summary>
-    public static void AfterPictures(Rendering.ArtLibrary art)
+    /// <summary>The picture workers ran out of work (on their thread).</summary>
+    public static void AfterPictures()
     {
         Rendering.NativeMemory.Trim();
-        int drawn = art.Rasterised;
-        if (drawn != Volatile.Read(ref _drawnAtLastReturn)) Volatile.Write(ref _drawnAsked, drawn);
+        Interlocked.Increment(ref _idleAsked);
     }
 
-    private static long _committedAfterReturn;
-
-    /// <summary>On the window's thread, after a frame's work: the collection <see cref="AfterPictures"/> asked for, if it pays.</summary>
-    public static void ReturnIfAsked()
+    /// <summary>On the window's thread, after a frame's work: a full collection if drawing pictures from SVG left enough to return.</summary>
+    public static void ReturnAfterDrawing()
     {
-        int asked = Volatile.Read(ref _drawnAsked);
-        if (asked == _drawnAtLastReturn) return;
-        _drawnAtLastReturn = asked;
-        // A few pictures drawn later in the run (a new size, a picture not planned) leave too little to be worth a pause.
-        if (GC.GetGCMemoryInfo().TotalCommittedBytes - _committedAfterReturn < ReturnWorthBytes) return;
+        int drawn = Rendering.ArtLibrary.SvgDrawn, idle = Volatile.Read(ref _idleAsked);
+        bool drawing = drawn != _drawnSeen, done = idle != _idleSeen;
+        if (!drawing && !done) return;
+        _drawnSeen = drawn;
+        _idleSeen = idle;
+        _drawnSinceReturn |= drawing;
+        // The workers going idle after decoding only (a warm start) leaves nothing of the kind.
+        if (!_drawnSinceReturn) return;
+        // The collector's figure dates from its last collection; what was allocated since then came on top of it.
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes, grown = committed - _committedAfterReturn;
+        if (done) grown = Math.Max(grown, GC.GetTotalAllocatedBytes() - _allocatedAtReturn);
+        if (grown < (done ? IdleReturnBytes : DrawingReturnBytes)) return;
         long t0 = Stopwatch.GetTimestamp(), before = Tracing ? ResidentBytes() : 0;
+        Collect();
+        if (Tracing) Console.Error.WriteLine($"memory returned after {drawn} pictures drawn from SVG in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms, rss {before >> 20} -> {ResidentBytes() >> 20} MB, gc committed {committed >> 20} (+{grown >> 20}) -> {_committedAfterReturn >> 20} MB");
+    }
+
+    private static bool _drawnSinceReturn;
+
+    private static void Collect()
+    {
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        double gcMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Rendering.NativeMemory.Trim();
         _committedAfterReturn = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (Tracing) Console.Error.WriteLine($"memory returned after {asked} pictures drawn from SVG: collection {gcMs:F1} ms, in all {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms, rss {before >> 20} -> {ResidentBytes() >> 20} MB");
+        _allocatedAtReturn = GC.GetTotalAllocatedBytes();
+        _drawnSinceReturn = false;
     }
-
-    private const long ReturnWorthBytes = 8L << 20;
 
     public static long ResidentBytes()
     {

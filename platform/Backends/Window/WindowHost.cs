@@ -152,7 +152,7 @@ public sealed class WindowHost : IWindowBackend
         {
             var art = prepared.Art!;
             var text = prepared.Text!;
-            Preparer = new PicturePreparer(art, Math.Max(1, Environment.ProcessorCount / 4), 0) { WhenIdle = () => MemoryCare.AfterPictures(art) };
+            Preparer = new PicturePreparer(art, Math.Max(1, Environment.ProcessorCount / 4), 0) { WhenIdle = MemoryCare.AfterPictures };
             TextWorker = new TextWorker(text);
             Captures = new SkiaScreenshotter(new Compositor(art, text) { StrictArt = false }) { Engine = engine };
             Share = new ShareOverlay(text) { Language = platform.SystemLanguage, Notices = engine.Notices };
@@ -335,7 +335,7 @@ public sealed class WindowHost : IWindowBackend
                     else MemoryCare.TraceSlowFrame(_frame.Number, workMs, _engine.SceneName, _textures, counters);
                     if (_host.MaxFrames > 0 && _frame.Number >= _host.MaxFrames) break;
                     // Outside the frame's work, and only after a light frame, so the pause fits in what is left of it.
-                    if (workMs < 4) MemoryCare.ReturnIfAsked();
+                    if (workMs < 4) MemoryCare.ReturnAfterDrawing();
                     _input.PaceAndListen(t0);
                 }
                 return _loop.Driver?.ExitCode ?? 0;
