@@ -43,6 +43,12 @@ public sealed class ArtLibrary : IDisposable
     public static int ParsedAlive => _parsedAlive;
     public static int MostDrawingAtOnce => _mostDrawing;
     private static int _svgDrawn, _parsedAlive, _drawing, _mostDrawing;
+    /// <summary>Pictures drawn from SVG at the same time, in the whole process (decoding from the disk cache is not limited).</summary>
+    public static int MostDrawingsAtOnce { get; } = Math.Max(2, Environment.ProcessorCount / 2);
+    // Each drawing holds its parsed model, its pixels and a PNG encoder at once; a scene's first frame on a first
+    // start asks for every picture in view in parallel, and fifteen of those together put 30-60 MB on the peak.
+    // (After the property above: static fields are set in the order written.)
+    private static readonly SemaphoreSlim DrawingSlots = new(MostDrawingsAtOnce);
 
     /// <summary>
     /// Memory the rasters kept by <see cref="Raster"/> may use; beyond it the least recently used go (the disk cache
@@ -176,6 +182,7 @@ public sealed class ArtLibrary : IDisposable
 
         // Pictures prepared ahead of time are parsed, drawn and let go: most of them may never be shown.
         bool transient = !keepParsed && !IsParsed(id);
+        DrawingSlots.Wait();
         int drawing = Interlocked.Increment(ref _drawing);
         for (int most = _mostDrawing; drawing > most; most = _mostDrawing) Interlocked.CompareExchange(ref _mostDrawing, drawing, most);
         SKBitmap premul;
@@ -197,7 +204,11 @@ public sealed class ArtLibrary : IDisposable
             if (transient) Let(picture);
             if (cacheFile != null) WriteCache(cacheFile, premul);
         }
-        finally { Interlocked.Decrement(ref _drawing); }
+        finally
+        {
+            Interlocked.Decrement(ref _drawing);
+            DrawingSlots.Release();
+        }
         Interlocked.Increment(ref _rasterised);
         Interlocked.Increment(ref _svgDrawn);
         if (alpha == SKAlphaType.Premul) return premul;
