@@ -39,7 +39,7 @@ internal static class MemoryCare
     // pause fits in what is left of the frame, while pictures are drawn and once the picture workers are done.
     private static int _drawnSeen, _idleAsked, _idleSeen;
     private static long _committedAfterReturn, _allocatedAtReturn;
-    private const long DrawingReturnBytes = 12L << 20, IdleReturnBytes = 4L << 20;
+    private const long DrawingReturnBytes = 16L << 20, IdleReturnBytes = 8L << 20;
 
     /// <summary>The picture workers ran out of work (on their thread).</summary>
     public static void AfterPictures()
