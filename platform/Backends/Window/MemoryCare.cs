@@ -34,12 +34,14 @@ internal static class MemoryCare
 
     // Drawing pictures from SVG (a first start filling the picture cache) allocates fast on several threads: the
     // collector's young generation grows to ~16 MB and what was being parsed at each collection is promoted, so the
-    // heap's committed memory stands ~20 MB above a warm run's, during the drawing and, as steady frames allocate
-    // nothing, after it. A full collection hands it back; the window's thread runs it after a light frame, where the
-    // pause fits in what is left of the frame, while pictures are drawn and once the picture workers are done.
+    // heap's committed memory stands ~20 MB above a warm run's once the drawing is done, for the rest of the run, as
+    // steady frames allocate nothing. A full collection hands it back once the picture workers are done; the window's
+    // thread runs it after a light frame, where the pause fits in what is left of the frame. Not while they draw:
+    // threads parsing SVG must all stop for it, and on a loaded machine that stretched each pause to 25-45 ms.
     private static int _drawnSeen, _idleAsked, _idleSeen;
     private static long _committedAfterReturn, _allocatedAtReturn;
-    private const long DrawingReturnBytes = 16L << 20, IdleReturnBytes = 8L << 20;
+    private static bool _drawnSinceReturn;
+    private const long ReturnWorthBytes = 16L << 20;
 
     /// <summary>The picture workers ran out of work (on their thread).</summary>
     public static void AfterPictures()
@@ -51,24 +53,22 @@ internal static class MemoryCare
     /// <summary>On the window's thread, after a frame's work: a full collection if drawing pictures from SVG left enough to return.</summary>
     public static void ReturnAfterDrawing()
     {
-        int drawn = Rendering.ArtLibrary.SvgDrawn, idle = Volatile.Read(ref _idleAsked);
-        bool drawing = drawn != _drawnSeen, done = idle != _idleSeen;
-        if (!drawing && !done) return;
-        _drawnSeen = drawn;
+        int idle = Volatile.Read(ref _idleAsked);
+        if (idle == _idleSeen) return;
         _idleSeen = idle;
-        _drawnSinceReturn |= drawing;
+        int drawn = Rendering.ArtLibrary.SvgDrawn;
+        _drawnSinceReturn |= drawn != _drawnSeen;
+        _drawnSeen = drawn;
         // The workers going idle after decoding only (a warm start) leaves nothing of the kind.
         if (!_drawnSinceReturn) return;
         // The collector's figure dates from its last collection; what was allocated since then came on top of it.
-        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes, grown = committed - _committedAfterReturn;
-        if (done) grown = Math.Max(grown, GC.GetTotalAllocatedBytes() - _allocatedAtReturn);
-        if (grown < (done ? IdleReturnBytes : DrawingReturnBytes)) return;
+        long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        long grown = Math.Max(committed - _committedAfterReturn, GC.GetTotalAllocatedBytes() - _allocatedAtReturn);
+        if (grown < ReturnWorthBytes) return;
         long t0 = Stopwatch.GetTimestamp(), before = Tracing ? ResidentBytes() : 0;
         Collect();
-        if (Tracing) Console.Error.WriteLine($"memory returned after {drawn} pictures drawn from SVG in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms, rss {before >> 20} -> {ResidentBytes() >> 20} MB, gc committed {committed >> 20} (+{grown >> 20}) -> {_committedAfterReturn >> 20} MB");
+        if (Tracing) Console.Error.WriteLine($"memory returned after {drawn} pictures drawn from SVG in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms at {SinceStart():F0} ms, rss {before >> 20} -> {ResidentBytes() >> 20} MB, gc committed {committed >> 20} (+{grown >> 20}) -> {_committedAfterReturn >> 20} MB");
     }
-
-    private static bool _drawnSinceReturn;
 
     private static void Collect()
     {
