@@ -1,15 +1,18 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Velmora.Platform.Audio;
 
 /// <summary>
 /// Rendered clips kept on disk between runs, one raw file per clip in a folder named by the content's
-/// version: a warm start reads ~45 MB instead of spending all cores on synthesis. Any failure to read or
-/// write falls back to synthesis; the cache is never required.
+/// version: a warm start reads them instead of spending a core for seconds on synthesis, and the long
+/// loops are played from their files. Any failure to read or write falls back to synthesis and to samples
+/// held in memory; the cache is never required.
 /// </summary>
 public sealed class ClipCache
 {
-    private const int Magic = 0x36314356; // "VC16"
+    // "VC17": 16-bit samples after a 16-byte header (magic, channels, samples, check value).
+    private const int Magic = 0x37314356;
     private const int KeepVersions = 3;
     private readonly string _folder;
 
@@ -34,21 +37,51 @@ public sealed class ClipCache
         return Path.Combine(baseDir ?? Path.GetTempPath(), app, "sound");
     }
 
-    /// <summary>Fills every clip of the bank from the cache, synthesising (and storing) what is missing. Returns how many were synthesised.</summary>
-    public int LoadAll(AudioBank bank, int workers = 0)
+    /// <summary>
+    /// Loops at least this long are played from their file rather than held: 20 s. A streamed clip still costs
+    /// its read-ahead windows (6 s each, see <see cref="LoopStreamer"/>) and a reader's attention, so streaming
+    /// pays only for clips several windows long: the eight 53 s loops (4.7 MB each). The ambience (6.7 s) and the
+    /// rain (12 s) would save little or nothing, and one-shots are never streamed: they must sound the moment
+    /// they are played, not after a read.
+    /// </summary>
+    public const int DefaultStreamFrames = 20 * Mixer.SampleRate;
+
+    /// <summary>
+    /// Fills every clip of the bank from the cache, synthesising (and storing) what is missing. Looping layers of
+    /// at least <paramref name="streamFrames"/> frames are played from their file, checked whole, instead of held
+    /// in memory; where that cannot be (no cache, one that cannot be written, a damaged file) they stay in memory,
+    /// said in one line. Returns how many clips were synthesised.
+    /// </summary>
+    public int LoadAll(AudioBank bank, int workers = 0, int streamFrames = DefaultStreamFrames, TextWriter? log = null)
     {
         int made = 0;
         var clips = bank.Clips.Where(c => !c.IsLoaded).OrderByDescending(c => c.Frames).ToArray();
+        var loops = bank.Layers.Select(l => l.Clip).Where(c => c.Frames >= streamFrames).ToHashSet();
         bool writable = TryPrepareFolder();
+        string? why = null;
+        int inMemory = 0;
         var options = new ParallelOptions { MaxDegreeOfParallelism = workers > 0 ? workers : Environment.ProcessorCount };
         Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(clips, loadBalance: true), options, clip =>
         {
             string path = PathOf(clip);
-            if (TryRead(path, clip)) return;
+            bool stream = loops.Contains(clip);
+            if (stream ? TryOpen(path, clip) is { } found && clip.StreamFrom(found) : TryRead(path, clip)) return;
+            bool damaged = File.Exists(path);
             clip.Load();
             Interlocked.Increment(ref made);
-            if (writable) TryWrite(path, clip);
+            bool written = writable && TryWrite(path, clip);
+            if (!stream) return;
+            // The render just made is let go once its file reads back whole; a damaged one found at the start
+            // is rewritten for the next run, but this run keeps the samples it made.
+            string? reason = !writable ? "cannot be used" : !written ? "could not be written"
+                : damaged ? "held a damaged render"
+                : TryOpen(path, clip) is { } file && clip.StreamFrom(file) ? null : "does not read back";
+            if (reason == null) return;
+            Interlocked.Increment(ref inMemory);
+            Interlocked.CompareExchange(ref why, reason, null);
         });
+        if (why != null)
+            (log ?? Console.Error).WriteLine($"audio: the sound cache {_folder} {why}; {inMemory} long loop(s) stay in memory");
         return made;
     }
 
@@ -77,42 +110,99 @@ public sealed class ClipCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>The header of a render that fits <paramref name="clip"/> and the file's length; samples, or -1.</summary>
+    private static int ReadHeader(SafeFileHandle handle, AudioClip clip, out uint check)
+    {
+        Span<int> header = stackalloc int[4];
+        var bytes = MemoryMarshal.AsBytes(header);
+        check = 0;
+        if (RandomAccess.Read(handle, bytes, 0) != bytes.Length || header[0] != Magic || header[1] != clip.Channels) return -1;
+        int samples = header[2];
+        if (samples <= 0 || samples % clip.Channels != 0 || (clip.Frames != 0 && samples != clip.Frames * clip.Channels)) return -1;
+        if (RandomAccess.GetLength(handle) != ClipFile.HeaderBytes + (long)samples * 2) return -1;
+        check = (uint)header[3];
+        return samples;
+    }
+
+    private static SafeFileHandle? OpenRead(string path) =>
+        File.Exists(path) ? File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete) : null;
+
+    /// <summary>A render checked whole (length and check value), kept open to be played from.</summary>
+    private static ClipFile? TryOpen(string path, AudioClip clip)
+    {
+        SafeFileHandle? handle = null;
+        bool keep = false;
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        try
+        {
+            handle = OpenRead(path);
+            if (handle == null) return null;
+            int samples = ReadHeader(handle, clip, out uint check);
+            if (samples < 0) return null;
+            ulong h = ClipFile.CheckSeed;
+            long at = ClipFile.HeaderBytes, end = at + (long)samples * 2;
+            while (at < end)
+            {
+                int n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, end - at)), at);
+                if (n <= 0 || (n % 8 != 0 && at + n < end)) return null;
+                h = ClipFile.Check(buffer.AsSpan(0, n), h);
+                at += n;
+            }
+            if (ClipFile.Fold(h) != check) return null;
+            keep = true;
+            return new ClipFile(handle, path, clip.Channels, samples / clip.Channels);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            if (!keep) handle?.Dispose();
+        }
+    }
+
     private static bool TryRead(string path, AudioClip clip)
     {
         try
         {
-            if (!File.Exists(path)) return false;
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            Span<int> header = stackalloc int[3];
-            if (fs.Read(MemoryMarshal.AsBytes(header)) != 12 || header[0] != Magic || header[1] != clip.Channels) return false;
-            int samples = header[2];
-            if (samples <= 0 || fs.Length != 12 + (long)samples * 2) return false;
+            using var handle = OpenRead(path);
+            if (handle == null) return false;
+            int samples = ReadHeader(handle, clip, out uint check);
+            if (samples < 0) return false;
             var data = AudioClip.NewPcm(samples);
-            fs.ReadExactly(MemoryMarshal.AsBytes(data.AsSpan()));
-            return clip.TryPublish(data);
+            var bytes = MemoryMarshal.AsBytes(data.AsSpan());
+            for (int done = 0; done < bytes.Length;)
+            {
+                int n = RandomAccess.Read(handle, bytes[done..], ClipFile.HeaderBytes + done);
+                if (n <= 0) return false;
+                done += n;
+            }
+            return ClipFile.Fold(ClipFile.Check(bytes, ClipFile.CheckSeed)) == check && clip.TryPublish(data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    private static void TryWrite(string path, AudioClip clip)
+    private static bool TryWrite(string path, AudioClip clip)
     {
         var data = clip.Pcm;
-        if (data == null) return;
+        if (data == null) return false;
         string temp = path + "." + Environment.ProcessId + ".tmp";
         try
         {
+            var bytes = MemoryMarshal.AsBytes(data.AsSpan());
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                Span<int> header = stackalloc int[] { Magic, clip.Channels, data.Length };
+                Span<int> header = stackalloc int[] { Magic, clip.Channels, data.Length, (int)ClipFile.Fold(ClipFile.Check(bytes, ClipFile.CheckSeed)) };
                 fs.Write(MemoryMarshal.AsBytes(header));
-                fs.Write(MemoryMarshal.AsBytes(data.AsSpan()));
+                fs.Write(bytes);
             }
             // Whole files only: a reader never sees a half-written render.
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception) { }
+            return false;
         }
     }
 
