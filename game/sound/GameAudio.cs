@@ -84,9 +84,6 @@ public static class GameAudio
                 // only an aggressive one hands them back. Once, on a start that had to synthesise.
                 if (made > 0)
                 {
-                    // Loops already playing from the samples just made move to their files within a read or two;
-                    // wait for that (briefly), so the collection can take those samples too.
-                    for (int i = 0; i < 40 && engine.Mixer.VoicesOnMemory > 0; i++) Thread.Sleep(50);
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     Velmora.Platform.Rendering.NativeMemory.Trim();
                 }

@@ -98,14 +98,35 @@ public sealed class AudioClip
         lock (_gate)
         {
             if (_pcm != null || _file != null) return;
-            var s = _synthesise();
-            if (s.Length == 0 || s.Length % Channels != 0 || (_frames != 0 && s.Length != _frames * Channels))
-                throw new InvalidOperationException($"clip {Name}: {s.Length} samples, expected {_frames * Channels}");
-            var pcm = NewPcm(s.Length);
-            for (int i = 0; i < s.Length; i++)
-                pcm[i] = (short)MathF.Round(Math.Clamp(s[i], -1f, 1f) * PcmScale);
-            Publish(pcm);
+            Publish(ToPcm(Synthesise()));
         }
+    }
+
+    /// <summary>Runs the synthesis and checks its shape; publishes nothing (the caller may store the samples elsewhere).</summary>
+    internal float[] Synthesise()
+    {
+        var s = _synthesise();
+        if (s.Length == 0 || s.Length % Channels != 0 || (_frames != 0 && s.Length != _frames * Channels))
+            throw new InvalidOperationException($"clip {Name}: {s.Length} samples, expected {_frames * Channels}");
+        return s;
+    }
+
+    /// <summary>Holds samples made by <see cref="Synthesise"/> in memory, unless the clip was made meanwhile.</summary>
+    internal void Hold(float[] samples)
+    {
+        lock (_gate)
+        {
+            if (_pcm == null && _file == null) Publish(ToPcm(samples));
+        }
+    }
+
+    internal static short ToPcm(float x) => (short)MathF.Round(Math.Clamp(x, -1f, 1f) * PcmScale);
+
+    private static short[] ToPcm(float[] s)
+    {
+        var pcm = NewPcm(s.Length);
+        for (int i = 0; i < s.Length; i++) pcm[i] = ToPcm(s[i]);
+        return pcm;
     }
 
     /// <summary>

@@ -67,16 +67,23 @@ public sealed class ClipCache
             bool stream = loops.Contains(clip);
             if (stream ? TryOpen(path, clip) is { } found && clip.StreamFrom(found) : TryRead(path, clip)) return;
             bool damaged = File.Exists(path);
-            clip.Load();
             Interlocked.Increment(ref made);
-            bool written = writable && TryWrite(path, clip);
-            if (!stream) return;
-            // The render just made is let go once its file reads back whole; a damaged one found at the start
-            // is rewritten for the next run, but this run keeps the samples it made.
+            if (!stream)
+            {
+                clip.Load();
+                if (writable) TryWrite(path, clip.Channels, clip.Pcm);
+                return;
+            }
+            // A long loop goes from its synthesis straight to its file, and is played from there once the file
+            // reads back whole: its samples are never held beside the synthesis's buffers. A damaged file found
+            // at the start is rewritten for the next run, but this run keeps the samples it made.
+            var samples = clip.Synthesise();
+            bool written = writable && TryWrite(path, clip.Channels, samples);
             string? reason = !writable ? "cannot be used" : !written ? "could not be written"
                 : damaged ? "held a damaged render"
                 : TryOpen(path, clip) is { } file && clip.StreamFrom(file) ? null : "does not read back";
             if (reason == null) return;
+            clip.Hold(samples);
             Interlocked.Increment(ref inMemory);
             Interlocked.CompareExchange(ref why, reason, null);
         });
@@ -181,19 +188,38 @@ public sealed class ClipCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    private static bool TryWrite(string path, AudioClip clip)
+    private static bool TryWrite(string path, int channels, short[]? pcm) =>
+        pcm != null && TryWrite(path, channels, pcm.Length, (i, into) => pcm.AsSpan(i, into.Length).CopyTo(into));
+
+    private static bool TryWrite(string path, int channels, float[] samples) =>
+        TryWrite(path, channels, samples.Length, (i, into) =>
+        {
+            for (int j = 0; j < into.Length; j++) into[j] = AudioClip.ToPcm(samples[i + j]);
+        });
+
+    private delegate void Fill(int from, Span<short> into);
+
+    private static bool TryWrite(string path, int channels, int samples, Fill fill)
     {
-        var data = clip.Pcm;
-        if (data == null) return false;
         string temp = path + "." + Environment.ProcessId + ".tmp";
+        var chunk = new short[1 << 15];
         try
         {
-            var bytes = MemoryMarshal.AsBytes(data.AsSpan());
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                Span<int> header = stackalloc int[] { Magic, clip.Channels, data.Length, (int)ClipFile.Fold(ClipFile.Check(bytes, ClipFile.CheckSeed)) };
+                fs.Write(new byte[ClipFile.HeaderBytes]);
+                ulong h = ClipFile.CheckSeed;
+                for (int i = 0; i < samples; i += chunk.Length)
+                {
+                    var part = chunk.AsSpan(0, Math.Min(chunk.Length, samples - i));
+                    fill(i, part);
+                    var bytes = MemoryMarshal.AsBytes(part);
+                    h = ClipFile.Check(bytes, h);
+                    fs.Write(bytes);
+                }
+                Span<int> header = stackalloc int[] { Magic, channels, samples, (int)ClipFile.Fold(h) };
+                fs.Position = 0;
                 fs.Write(MemoryMarshal.AsBytes(header));
-                fs.Write(bytes);
             }
             // Whole files only: a reader never sees a half-written render.
             File.Move(temp, path, overwrite: true);

@@ -128,6 +128,8 @@ internal sealed class LoopStreamer : IDisposable
     private readonly Thread? _thread;
     private volatile bool _stop;
     private double _slowestRead; // seconds, recent reads
+    private double _slowestEver;
+    private long _reads;
     private long _reportedMissing;
     private long _lastReport = long.MinValue;
     private static long _ringBytes;
@@ -233,6 +235,8 @@ internal sealed class LoopStreamer : IDisposable
                 file.Read(clipAt, c.Ring.AsSpan(ringAt * ch, n * ch));
                 double took = Stopwatch.GetElapsedTime(t0).TotalSeconds;
                 _slowestRead = Math.Max(took, _slowestRead * 0.9);
+                _slowestEver = Math.Max(_slowestEver, took);
+                _reads++;
                 c.WriteAt = w + n;
                 c.Publish(w + n);
                 // The mixer passed us while the disk took its time: start again ahead of it.
@@ -263,5 +267,9 @@ internal sealed class LoopStreamer : IDisposable
         _wake.Set();
         Gate?.Set();
         _thread?.Join();
+        long missing = Interlocked.Read(ref MissingFrames);
+        if (_reads > 0 && (missing > _reportedMissing || Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1"))
+            _log.WriteLine($"audio: streamed loops: {Interlocked.Read(ref Holes)} holes, {missing * 1000L / Mixer.SampleRate} ms of a layer silent, " +
+                $"{_reads} reads, slowest {_slowestEver * 1000:0} ms");
     }
 }

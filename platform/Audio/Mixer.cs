@@ -66,7 +66,6 @@ public sealed class Mixer : ICommandSink, IDisposable
     private readonly bool[] _cursorBusy;
     private readonly int[] _armed;
     private readonly LoopStreamer _streamer;
-    private volatile int _voicesOnMemory;
 
     /// <param name="readAhead">
     /// Streamed loops are read by a thread of their own and the mixer never waits for them (a window with
@@ -101,8 +100,6 @@ public sealed class Mixer : ICommandSink, IDisposable
     public long StreamMissingFrames => Interlocked.Read(ref _streamer.MissingFrames);
     /// <summary>Times a streamed layer went silent that way.</summary>
     public long StreamHoles => Interlocked.Read(ref _streamer.Holes);
-    /// <summary>Voices still playing from memory a clip that is streamed now (until they catch up on its file).</summary>
-    public int VoicesOnMemory => _voicesOnMemory;
 
     public void Dispose() => _streamer.Dispose();
 
@@ -371,7 +368,6 @@ public sealed class Mixer : ICommandSink, IDisposable
         Array.Clear(_dryR, 0, n);
         Array.Clear(_send, 0, n);
 
-        int onMemory = 0;
         for (int vi = 0; vi < _voices.Length; vi++)
         {
             ref var v = ref _voices[vi];
@@ -398,9 +394,7 @@ public sealed class Mixer : ICommandSink, IDisposable
                 EndVoice(ref v);
                 if (v.Layer >= 0 && _layerVoice[v.Layer] == vi) _layerVoice[v.Layer] = -1;
             }
-            else if (v.Pcm != null && v.Clip.File != null) onMemory++;
         }
-        _voicesOnMemory = onMemory;
         KeepStartsReady();
 
         if (_reverbKillStep > 0)
