@@ -47,7 +47,7 @@ case "$slow" in
     paths=""
     for f in "${XDG_CACHE_HOME:-$HOME/.cache}"/VelmoraRoom/sound/*/*.pcm; do paths="$paths -P $f"; done
     [ -n "$paths" ] || { echo "slow-loops: no sound cache yet; run once first" >&2; exit 2; }
-    wrap="strace -f -o /dev/null $paths -e trace=pread64 -e inject=pread64:delay_enter=$(( ${DELAY_MS:-400} * 1000 ))" ;;
+    wrap="strace -f -o /dev/null --seccomp-bpf $paths -e trace=pread64 -e inject=pread64:delay_enter=$(( ${DELAY_MS:-400} * 1000 ))" ;;
 esac
 cd "$bin"
 DISPLAY=":$no" PULSE_SINK="$sink" $wrap ./VelmoraRoom --data-dir "$data" --window 600x900 --lang en --stats \

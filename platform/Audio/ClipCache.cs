@@ -60,12 +60,20 @@ public sealed class ClipCache
         bool writable = TryPrepareFolder();
         string? why = null;
         int inMemory = 0;
+        // First what the cache holds, a few files at a time whatever the synthesis's workers: on a slow disk
+        // (or one far away) reading is waiting, and the waits overlap.
+        var reading = new ParallelOptions { MaxDegreeOfParallelism = 4 };
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(clips, loadBalance: true), reading, clip =>
+        {
+            string path = PathOf(clip);
+            if (loops.Contains(clip) ? TryOpen(path, clip) is { } found && clip.StreamFrom(found) : TryRead(path, clip)) return;
+        });
+        clips = clips.Where(c => !c.IsLoaded).ToArray();
         var options = new ParallelOptions { MaxDegreeOfParallelism = workers > 0 ? workers : Environment.ProcessorCount };
         Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(clips, loadBalance: true), options, clip =>
         {
             string path = PathOf(clip);
             bool stream = loops.Contains(clip);
-            if (stream ? TryOpen(path, clip) is { } found && clip.StreamFrom(found) : TryRead(path, clip)) return;
             bool damaged = File.Exists(path);
             Interlocked.Increment(ref made);
             if (!stream)
@@ -135,11 +143,13 @@ public sealed class ClipCache
         File.Exists(path) ? File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete) : null;
 
     /// <summary>A render checked whole (length and check value), kept open to be played from.</summary>
-    private static ClipFile? TryOpen(string path, AudioClip clip)
+    private static unsafe ClipFile? TryOpen(string path, AudioClip clip)
     {
         SafeFileHandle? handle = null;
         bool keep = false;
-        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 16);
+        // Large reads, few of them (a slow disk costs per read), into memory handed back at once.
+        const int Piece = 1 << 20;
+        byte* buffer = (byte*)NativeMemory.Alloc(Piece);
         try
         {
             handle = OpenRead(path);
@@ -150,9 +160,10 @@ public sealed class ClipCache
             long at = ClipFile.HeaderBytes, end = at + (long)samples * 2;
             while (at < end)
             {
-                int n = RandomAccess.Read(handle, buffer.AsSpan(0, (int)Math.Min(buffer.Length, end - at)), at);
+                var piece = new Span<byte>(buffer, (int)Math.Min(Piece, end - at));
+                int n = RandomAccess.Read(handle, piece, at);
                 if (n <= 0 || (n % 8 != 0 && at + n < end)) return null;
-                h = ClipFile.Check(buffer.AsSpan(0, n), h);
+                h = ClipFile.Check(piece[..n], h);
                 at += n;
             }
             if (ClipFile.Fold(h) != check) return null;
@@ -162,7 +173,7 @@ public sealed class ClipCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            NativeMemory.Free(buffer);
             if (!keep) handle?.Dispose();
         }
     }

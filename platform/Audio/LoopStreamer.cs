@@ -156,6 +156,8 @@ internal sealed class LoopStreamer : IDisposable
     public long MissingFrames;
     /// <summary>Times a streamed layer went silent that way.</summary>
     public long Holes;
+    /// <summary>Frames a streamed layer entered late: its first samples were not read yet (or its clip was still being made).</summary>
+    public long LateFrames;
 
     /// <summary>Test hook: the reader waits on this before each read while it is set.</summary>
     internal ManualResetEventSlim? Gate;
@@ -270,6 +272,6 @@ internal sealed class LoopStreamer : IDisposable
         long missing = Interlocked.Read(ref MissingFrames);
         if (_reads > 0 && (missing > _reportedMissing || Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1"))
             _log.WriteLine($"audio: streamed loops: {Interlocked.Read(ref Holes)} holes, {missing * 1000L / Mixer.SampleRate} ms of a layer silent, " +
-                $"{_reads} reads, slowest {_slowestEver * 1000:0} ms");
+                $"{Interlocked.Read(ref LateFrames) * 1000L / Mixer.SampleRate} ms of late entries, {_reads} reads, slowest {_slowestEver * 1000:0} ms");
     }
 }

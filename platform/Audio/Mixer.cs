@@ -38,6 +38,7 @@ public sealed class Mixer : ICommandSink, IDisposable
         public short[]? Pcm;   // the samples played from memory; null while streamed or not made yet
         public int Cursor;     // the read-ahead window of a streamed layer, or -1
         public bool Starved;   // streamed and its window ran dry in the last block
+        public bool Heard;     // has mixed samples since it started
     }
 
     private readonly AudioBank _bank;
@@ -447,7 +448,7 @@ public sealed class Mixer : ICommandSink, IDisposable
             }
             cursor.Advance(n);
         }
-        if (v.Pcm != null) { MixMemory(ref v, v.Pcm, len, n, g0L, g0R, g1L, g1R); return; }
+        if (v.Pcm != null) { v.Heard = true; MixMemory(ref v, v.Pcm, len, n, g0L, g0R, g1L, g1R); return; }
         // Not made yet, or streamed with no window free: keep time so the layer enters in step with the others.
         if (clip.File != null) CountMissing(ref v, n);
         v.Pos += n;
@@ -479,6 +480,7 @@ public sealed class Mixer : ICommandSink, IDisposable
             MixFrames(v.Clip.Channels, ring, at, first, i, n, v.Send, g0L, g0R, g1L, g1R);
             if (first < count) MixFrames(v.Clip.Channels, ring, 0, count - first, i + first, n, v.Send, g0L, g0R, g1L, g1R);
         }
+        if (to > from) v.Heard = true;
         if (to - from < n) CountMissing(ref v, n - (int)Math.Max(0, to - from));
         else v.Starved = false;
         cursor.Advance(n);
@@ -487,6 +489,8 @@ public sealed class Mixer : ICommandSink, IDisposable
 
     private void CountMissing(ref Voice v, int frames)
     {
+        // Not heard yet (its clip was still being made, or no window was free): a late entry, not a hole.
+        if (!v.Heard) { Interlocked.Add(ref _streamer.LateFrames, frames); return; }
         Interlocked.Add(ref _streamer.MissingFrames, frames);
         if (!v.Starved) Interlocked.Increment(ref _streamer.Holes);
         v.Starved = true;
