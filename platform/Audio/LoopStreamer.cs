@@ -26,6 +26,31 @@ public sealed class ClipFile
     public int Channels { get; }
     public int Frames { get; }
 
+    /// <summary>
+    /// Reads whole frames from <paramref name="frame"/> on into the pieces, in order, with one request to the disk
+    /// (a ring's two ends, say); a file that has become shorter is an error.
+    /// </summary>
+    internal void Read(int frame, IReadOnlyList<Memory<byte>> into)
+    {
+        long at = HeaderBytes + (long)frame * Channels * sizeof(short), want = 0;
+        foreach (var m in into) want += m.Length;
+        long got = RandomAccess.Read(_handle, into, at);
+        if (got == want) return;
+        // Short (a signal, or a file cut short): the rest one piece at a time.
+        foreach (var m in into)
+        {
+            int skip = (int)Math.Min(got, m.Length);
+            got -= skip;
+            for (int done = skip; done < m.Length;)
+            {
+                int n = RandomAccess.Read(_handle, m.Span[done..], at + done);
+                if (n <= 0) throw new EndOfStreamException($"{Path} ends early");
+                done += n;
+            }
+            at += m.Length;
+        }
+    }
+
     /// <summary>Reads whole frames from <paramref name="frame"/> on; a file that has become shorter is an error.</summary>
     internal void Read(int frame, Span<short> into)
     {
@@ -65,7 +90,7 @@ public sealed class ClipFile
 internal sealed class StreamCursor
 {
     public readonly AudioClip Clip;
-    public short[]? Ring;       // made by the reader before its first publish
+    public byte[]? Ring;        // 16-bit samples, made by the reader before its first publish
     public int Capacity;        // frames
     private long _consumed;     // the mixer's
     private long _written;      // the reader's: frames before this are in the ring ...
@@ -133,6 +158,7 @@ internal sealed class LoopStreamer : IDisposable
     private long _reportedMissing;
     private long _lastReport = long.MinValue;
     private static long _ringBytes;
+    private readonly List<Memory<byte>> _pieces = new(2);
 
     public LoopStreamer(StreamCursor[] cursors, bool background, TextWriter? log = null, int capacityFrames = 0)
     {
@@ -213,7 +239,7 @@ internal sealed class LoopStreamer : IDisposable
         if (c.Ring == null)
         {
             c.Capacity = _capacity;
-            c.Ring = AudioClip.NewPcm(_capacity * ch);
+            c.Ring = GC.AllocateUninitializedArray<byte>(_capacity * ch * sizeof(short), pinned: true);
             Interlocked.Add(ref _ringBytes, (long)_capacity * ch * sizeof(short));
         }
         long consumed = c.Consumed;
@@ -225,16 +251,23 @@ internal sealed class LoopStreamer : IDisposable
             c.StartAt(consumed + lead);
         }
         long limit = consumed + _capacity;
+        int frameBytes = ch * sizeof(short);
         try
         {
             while (c.WriteAt < limit && !_stop)
             {
+                // One request per stretch of the file: a slow disk costs per request, and the ring's wrap is
+                // two pieces of one request. The loop's own wrap is a second request, once per loop.
                 long w = c.WriteAt;
                 int ringAt = (int)(w % _capacity), clipAt = (int)(w % length);
-                int n = (int)Math.Min(limit - w, Math.Min(_capacity - ringAt, length - clipAt));
+                int n = (int)Math.Min(limit - w, length - clipAt);
+                int first = Math.Min(n, _capacity - ringAt);
+                _pieces.Clear();
+                _pieces.Add(c.Ring.AsMemory(ringAt * frameBytes, first * frameBytes));
+                if (first < n) _pieces.Add(c.Ring.AsMemory(0, (n - first) * frameBytes));
                 Gate?.Wait();
                 long t0 = Stopwatch.GetTimestamp();
-                file.Read(clipAt, c.Ring.AsSpan(ringAt * ch, n * ch));
+                file.Read(clipAt, _pieces);
                 double took = Stopwatch.GetElapsedTime(t0).TotalSeconds;
                 _slowestRead = Math.Max(took, _slowestRead * 0.9);
                 _slowestEver = Math.Max(_slowestEver, took);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Velmora.Platform.Audio;
 
 /// <summary>
@@ -472,9 +474,9 @@ public sealed class Mixer : ICommandSink, IDisposable
     private void MixWindow(ref Voice v, StreamCursor cursor, int n, float g0L, float g0R, float g1L, float g1R)
     {
         long c = cursor.Consumed, from = Math.Max(c, cursor.ValidFrom), to = Math.Min(cursor.Written, c + n);
-        var ring = cursor.Ring;
-        if (to > from && ring != null)
+        if (to > from && cursor.Ring is { } bytes)
         {
+            var ring = MemoryMarshal.Cast<byte, short>(bytes.AsSpan());
             int cap = cursor.Capacity, at = (int)(from % cap), i = (int)(from - c), count = (int)(to - from);
             int first = Math.Min(count, cap - at);
             MixFrames(v.Clip.Channels, ring, at, first, i, n, v.Send, g0L, g0R, g1L, g1R);
@@ -497,7 +499,7 @@ public sealed class Mixer : ICommandSink, IDisposable
     }
 
     /// <summary>Adds <paramref name="count"/> frames of <paramref name="data"/> from frame <paramref name="at"/> into the block from its frame <paramref name="i0"/>.</summary>
-    private void MixFrames(int channels, short[] data, int at, int count, int i0, int n, float send, float g0L, float g0R, float g1L, float g1R)
+    private void MixFrames(int channels, ReadOnlySpan<short> data, int at, int count, int i0, int n, float send, float g0L, float g0R, float g1L, float g1R)
     {
         // The PCM scale folds into the gains: one multiply per sample either way.
         const float k = 1f / AudioClip.PcmScale;
