@@ -130,14 +130,16 @@ public class StreamingTests
         using var live = new Mixer(rig.Bank, readAhead: true, TextWriter.Null, Window);
         var gate = new ManualResetEventSlim(true);
         live.Streamer.Gate = gate;
-        var heard = new List<float>();
+        var heard = new float[700 * Chunk * 2];
+        int played = 0;
+        long allocated = 0;
         void Play(int calls)
         {
-            var buf = new float[Chunk * 2];
-            for (int i = 0; i < calls; i++)
+            for (int i = 0; i < calls; i++, played++)
             {
-                live.Render(buf, 0, Chunk);
-                heard.AddRange(buf);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                live.Render(heard, played * Chunk * 2, Chunk);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 Thread.Sleep(10); // at about the pace of a device, so the reader can keep up
             }
         }
@@ -150,6 +152,7 @@ public class StreamingTests
         Play(20); // the parked start is read
         Start(live);
         Play(30);
+        allocated = 0;
         gate.Reset(); // the disk stops answering
         Play(60);
         long holes = live.StreamHoles, missing = live.StreamMissingFrames;
@@ -163,6 +166,8 @@ public class StreamingTests
             calm = live.StreamMissingFrames == before ? calm + 1 : 0;
         }
         Assert.Equal(30, calm);
+        // This thread mixed as the mixing thread does: through the hole and the catching up, it allocated nothing.
+        Assert.Equal(0, allocated);
 
         // The same calls from memory, and the tone alone.
         float[] Reference(bool loop)
@@ -170,7 +175,7 @@ public class StreamingTests
             var m = new Mixer(rig.Bank);
             var all = new List<float>();
             var buf = new float[Chunk * 2];
-            for (int i = 0; i < heard.Count / buf.Length; i++)
+            for (int i = 0; i < played; i++)
             {
                 if (i == 20)
                 {
@@ -184,13 +189,13 @@ public class StreamingTests
         }
         var both = Reference(loop: true);
         var toneOnly = Reference(loop: false);
-        var got = heard.ToArray();
+        var got = heard[..(played * Chunk * 2)];
 
         Assert.True(holes >= 1 && missing >= 20 * Chunk, $"{holes} holes, {missing} frames missing while the reader was held up");
         static float[] Calls(float[] x, int from, int count) => x[(from * Chunk * 2)..((from + count) * Chunk * 2)];
         Assert.Equal(Calls(both, 20, 30), Calls(got, 20, 30));               // before: the whole mix
         Assert.Equal(Calls(toneOnly, 90, 20), Calls(got, 90, 20));           // held up: the tone alone, untouched
-        int end = got.Length / (Chunk * 2);
+        int end = played;
         Assert.Equal(Calls(both, end - 30, 30), Calls(got, end - 30, 30));   // after: the loop back in its place
     }
 }
