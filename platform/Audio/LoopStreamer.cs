@@ -156,7 +156,8 @@ internal sealed class LoopStreamer : IDisposable
     private double _slowestEver;
     private long _reads;
     private long _reportedMissing;
-    private long _lastReport = long.MinValue;
+    private long _lastReport = -1;
+    private readonly long _started = Environment.TickCount64;
     private static long _ringBytes;
     private readonly List<Memory<byte>> _pieces = new(2);
 
@@ -221,8 +222,9 @@ internal sealed class LoopStreamer : IDisposable
                 moving |= c.Moving;
                 long consumed = c.Consumed;
                 long ahead = c.WriteAt - consumed;
-                // Behind, or room for a read worth making.
-                if (ahead >= _capacity - _capacity / 4) continue;
+                // Behind, or room for a read worth making (0.6 s): kept near full while the disk has time to spare,
+                // a window rides out the reads it waits behind when it has not.
+                if (ahead >= _capacity - _capacity / 10) continue;
                 if (ahead < least) { least = ahead; next = c; }
             }
             if (next == null) break;
@@ -290,10 +292,11 @@ internal sealed class LoopStreamer : IDisposable
         long missing = Interlocked.Read(ref MissingFrames);
         if (missing == _reportedMissing) return;
         long now = Environment.TickCount64;
-        if (now - _lastReport < 10_000) return;
+        if (_lastReport >= 0 && now - _lastReport < 10_000) return;
         _lastReport = now;
         _reportedMissing = missing;
-        _log.WriteLine($"audio: the disk was slower than the music's read-ahead: {missing * 1000L / Mixer.SampleRate} ms of a layer silent so far ({Interlocked.Read(ref Holes)} times)");
+        _log.WriteLine($"audio: the disk was slower than the music's read-ahead: {missing * 1000L / Mixer.SampleRate} ms of a layer silent so far " +
+            $"({Interlocked.Read(ref Holes)} times; {now - _started} ms after the sound began)");
     }
 
     public void Dispose()
