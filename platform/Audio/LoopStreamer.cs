@@ -158,6 +158,8 @@ internal sealed class LoopStreamer : IDisposable
     private long _reportedMissing;
     private long _lastReport = -1;
     private readonly long _started = Environment.TickCount64;
+    // With the start-up trace on, every hole is told as it comes, not once per 10 s.
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1";
     private static long _ringBytes;
     private readonly List<Memory<byte>> _pieces = new(2);
 
@@ -225,10 +227,13 @@ internal sealed class LoopStreamer : IDisposable
                 // Behind, or room for a read worth making (0.6 s): kept near full while the disk has time to spare,
                 // a window rides out the reads it waits behind when it has not.
                 if (ahead >= _capacity - _capacity / 10) continue;
-                if (ahead < least) { least = ahead; next = c; }
+                // Windows that move come first: a parked one is wanted only at a start that may never come.
+                long urgency = c.Moving ? ahead : ahead + 2L * _capacity;
+                if (urgency < least) { least = urgency; next = c; }
             }
             if (next == null) break;
             Fill(next);
+            Report();
         }
         return moving;
     }
@@ -292,7 +297,7 @@ internal sealed class LoopStreamer : IDisposable
         long missing = Interlocked.Read(ref MissingFrames);
         if (missing == _reportedMissing) return;
         long now = Environment.TickCount64;
-        if (_lastReport >= 0 && now - _lastReport < 10_000) return;
+        if (_lastReport >= 0 && now - _lastReport < (Trace ? 0 : 10_000)) return;
         _lastReport = now;
         _reportedMissing = missing;
         _log.WriteLine($"audio: the disk was slower than the music's read-ahead: {missing * 1000L / Mixer.SampleRate} ms of a layer silent so far " +
@@ -306,7 +311,7 @@ internal sealed class LoopStreamer : IDisposable
         Gate?.Set();
         _thread?.Join();
         long missing = Interlocked.Read(ref MissingFrames);
-        if (_reads > 0 && (missing > _reportedMissing || Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1"))
+        if (_reads > 0 && (missing > _reportedMissing || Trace))
             _log.WriteLine($"audio: streamed loops: {Interlocked.Read(ref Holes)} holes, {missing * 1000L / Mixer.SampleRate} ms of a layer silent, " +
                 $"{Interlocked.Read(ref LateFrames) * 1000L / Mixer.SampleRate} ms of late entries, {_reads} reads, slowest {_slowestEver * 1000:0} ms");
     }
