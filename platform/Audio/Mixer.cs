@@ -473,7 +473,9 @@ public sealed class Mixer : ICommandSink, IDisposable
 
     private void MixWindow(ref Voice v, StreamCursor cursor, int n, float g0L, float g0R, float g1L, float g1R)
     {
-        long c = cursor.Consumed, from = Math.Max(c, cursor.ValidFrom), to = Math.Min(cursor.Written, c + n);
+        // What was published first, then where it starts: the reader moves the start only before it publishes.
+        long c = cursor.Consumed, written = cursor.Written, validFrom = cursor.ValidFrom;
+        long from = Math.Max(c, validFrom), to = Math.Min(written, c + n);
         if (to > from && cursor.Ring is { } bytes)
         {
             var ring = MemoryMarshal.Cast<byte, short>(bytes.AsSpan());
