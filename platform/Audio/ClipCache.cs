@@ -11,8 +11,9 @@ namespace Velmora.Platform.Audio;
 /// </summary>
 public sealed class ClipCache
 {
-    // "VC17": 16-bit samples after a 16-byte header (magic, channels, samples, check value).
-    private const int Magic = 0x37314356;
+    // "VC18": a 24-byte header (magic, channels, samples, tail frames, check value, 0), the 16-bit samples, then
+    // for a streamed loop its first frames once more (the tail), so a read-ahead across the loop's end is one read.
+    private const int Magic = 0x38314356;
     private const int KeepVersions = 3;
     private readonly string _folder;
 
@@ -86,7 +87,7 @@ public sealed class ClipCache
             // reads back whole: its samples are never held beside the synthesis's buffers. A damaged file found
             // at the start is rewritten for the next run, but this run keeps the samples it made.
             var samples = clip.Synthesise();
-            bool written = writable && TryWrite(path, clip.Channels, samples);
+            bool written = writable && TryWrite(path, clip.Channels, samples, TailFrames(clip));
             string? reason = !writable ? "cannot be used" : !written ? "could not be written"
                 : damaged ? "held a damaged render"
                 : TryOpen(path, clip) is { } file && clip.StreamFrom(file) ? null : "does not read back";
@@ -125,17 +126,23 @@ public sealed class ClipCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>A streamed loop's tail: as long as a read-ahead window, so no fill of one needs two reads.</summary>
+    private static int TailFrames(AudioClip clip) => Math.Min(clip.Frames, LoopStreamer.DefaultWindowFrames);
+
     /// <summary>The header of a render that fits <paramref name="clip"/> and the file's length; samples, or -1.</summary>
-    private static int ReadHeader(SafeFileHandle handle, AudioClip clip, out uint check)
+    private static int ReadHeader(SafeFileHandle handle, AudioClip clip, out int tail, out uint check)
     {
-        Span<int> header = stackalloc int[4];
+        Span<int> header = stackalloc int[6];
         var bytes = MemoryMarshal.AsBytes(header);
         check = 0;
+        tail = 0;
         if (RandomAccess.Read(handle, bytes, 0) != bytes.Length || header[0] != Magic || header[1] != clip.Channels) return -1;
         int samples = header[2];
+        tail = header[3];
         if (samples <= 0 || samples % clip.Channels != 0 || (clip.Frames != 0 && samples != clip.Frames * clip.Channels)) return -1;
-        if (RandomAccess.GetLength(handle) != ClipFile.HeaderBytes + (long)samples * 2) return -1;
-        check = (uint)header[3];
+        if (tail < 0 || tail > samples / clip.Channels) return -1;
+        if (RandomAccess.GetLength(handle) != ClipFile.HeaderBytes + ((long)samples + (long)tail * clip.Channels) * 2) return -1;
+        check = (uint)header[4];
         return samples;
     }
 
@@ -154,10 +161,10 @@ public sealed class ClipCache
         {
             handle = OpenRead(path);
             if (handle == null) return null;
-            int samples = ReadHeader(handle, clip, out uint check);
+            int samples = ReadHeader(handle, clip, out int tail, out uint check);
             if (samples < 0) return null;
             ulong h = ClipFile.CheckSeed;
-            long at = ClipFile.HeaderBytes, end = at + (long)samples * 2;
+            long at = ClipFile.HeaderBytes, end = at + ((long)samples + (long)tail * clip.Channels) * 2;
             while (at < end)
             {
                 var piece = new Span<byte>(buffer, (int)Math.Min(Piece, end - at));
@@ -168,7 +175,7 @@ public sealed class ClipCache
             }
             if (ClipFile.Fold(h) != check) return null;
             keep = true;
-            return new ClipFile(handle, path, clip.Channels, samples / clip.Channels);
+            return new ClipFile(handle, path, clip.Channels, samples / clip.Channels, tail);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         finally
@@ -184,8 +191,9 @@ public sealed class ClipCache
         {
             using var handle = OpenRead(path);
             if (handle == null) return false;
-            int samples = ReadHeader(handle, clip, out uint check);
-            if (samples < 0) return false;
+            // Held clips are written without a tail.
+            int samples = ReadHeader(handle, clip, out int tail, out uint check);
+            if (samples < 0 || tail != 0) return false;
             var data = AudioClip.NewPcm(samples);
             var bytes = MemoryMarshal.AsBytes(data.AsSpan());
             for (int done = 0; done < bytes.Length;)
@@ -200,17 +208,18 @@ public sealed class ClipCache
     }
 
     private static bool TryWrite(string path, int channels, short[]? pcm) =>
-        pcm != null && TryWrite(path, channels, pcm.Length, (i, into) => pcm.AsSpan(i, into.Length).CopyTo(into));
+        pcm != null && TryWrite(path, channels, pcm.Length, 0, (i, into) => pcm.AsSpan(i, into.Length).CopyTo(into));
 
-    private static bool TryWrite(string path, int channels, float[] samples) =>
-        TryWrite(path, channels, samples.Length, (i, into) =>
+    private static bool TryWrite(string path, int channels, float[] samples, int tail) =>
+        TryWrite(path, channels, samples.Length, tail, (i, into) =>
         {
-            for (int j = 0; j < into.Length; j++) into[j] = AudioClip.ToPcm(samples[i + j]);
+            for (int j = 0; j < into.Length; j++) into[j] = AudioClip.ToPcm(samples[(i + j) % samples.Length]);
         });
 
     private delegate void Fill(int from, Span<short> into);
 
-    private static bool TryWrite(string path, int channels, int samples, Fill fill)
+    /// <summary>Writes <paramref name="samples"/> and then <paramref name="tail"/> frames from the start again; <paramref name="fill"/> gives sample i (i mod samples).</summary>
+    private static bool TryWrite(string path, int channels, int samples, int tail, Fill fill)
     {
         string temp = path + "." + Environment.ProcessId + ".tmp";
         var chunk = new short[1 << 15];
@@ -220,15 +229,16 @@ public sealed class ClipCache
             {
                 fs.Write(new byte[ClipFile.HeaderBytes]);
                 ulong h = ClipFile.CheckSeed;
-                for (int i = 0; i < samples; i += chunk.Length)
+                int all = samples + tail * channels;
+                for (int i = 0; i < all; i += chunk.Length)
                 {
-                    var part = chunk.AsSpan(0, Math.Min(chunk.Length, samples - i));
+                    var part = chunk.AsSpan(0, Math.Min(chunk.Length, all - i));
                     fill(i, part);
                     var bytes = MemoryMarshal.AsBytes(part);
                     h = ClipFile.Check(bytes, h);
                     fs.Write(bytes);
                 }
-                Span<int> header = stackalloc int[] { Magic, channels, samples, (int)ClipFile.Fold(h) };
+                Span<int> header = stackalloc int[] { Magic, channels, samples, tail, (int)ClipFile.Fold(h), 0 };
                 fs.Position = 0;
                 fs.Write(MemoryMarshal.AsBytes(header));
             }

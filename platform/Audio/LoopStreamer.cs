@@ -11,20 +11,23 @@ namespace Velmora.Platform.Audio;
 /// </summary>
 public sealed class ClipFile
 {
-    internal const int HeaderBytes = 16;
+    internal const int HeaderBytes = 24;
     private readonly SafeFileHandle _handle;
 
-    internal ClipFile(SafeFileHandle handle, string path, int channels, int frames)
+    internal ClipFile(SafeFileHandle handle, string path, int channels, int frames, int tail)
     {
         _handle = handle;
         Path = path;
         Channels = channels;
         Frames = frames;
+        Tail = tail;
     }
 
     public string Path { get; }
     public int Channels { get; }
     public int Frames { get; }
+    /// <summary>Frames after the loop's end that repeat its start, so a read may run on past the end.</summary>
+    public int Tail { get; }
 
     /// <summary>
     /// Reads whole frames from <paramref name="frame"/> on into the pieces, in order, with one request to the disk
@@ -145,6 +148,7 @@ internal sealed class LoopStreamer : IDisposable
     /// at least every 9 d (its eight and a re-armed start). Six seconds keep 1.5 s to spare at d = 0.5 s.
     /// </summary>
     public const double ReadAheadSeconds = 6;
+    public const int DefaultWindowFrames = (int)(ReadAheadSeconds * Mixer.SampleRate);
     private readonly StreamCursor[] _cursors;
     private readonly int _capacity;
     private readonly bool _background;
@@ -168,7 +172,7 @@ internal sealed class LoopStreamer : IDisposable
         _cursors = cursors;
         _background = background;
         _log = log ?? Console.Error;
-        _capacity = capacityFrames > 0 ? capacityFrames : (int)(ReadAheadSeconds * Mixer.SampleRate);
+        _capacity = capacityFrames > 0 ? capacityFrames : DefaultWindowFrames;
         if (background)
         {
             _thread = new Thread(Run) { IsBackground = true, Name = "velmora music reader" };
@@ -263,11 +267,11 @@ internal sealed class LoopStreamer : IDisposable
         {
             while (c.WriteAt < limit && !_stop)
             {
-                // One request per stretch of the file: a slow disk costs per request, and the ring's wrap is
-                // two pieces of one request. The loop's own wrap is a second request, once per loop.
+                // One request per fill: a slow disk costs per request. The ring's wrap is two pieces of one
+                // request, and the file's tail lets a read run on past the loop's end.
                 long w = c.WriteAt;
                 int ringAt = (int)(w % _capacity), clipAt = (int)(w % length);
-                int n = (int)Math.Min(limit - w, length - clipAt);
+                int n = (int)Math.Min(limit - w, length + file.Tail - clipAt);
                 int first = Math.Min(n, _capacity - ringAt);
                 _pieces.Clear();
                 _pieces.Add(c.Ring.AsMemory(ringAt * frameBytes, first * frameBytes));
