@@ -484,9 +484,9 @@ public sealed class Mixer : ICommandSink, IDisposable
             MixFrames(v.Clip.Channels, ring, at, first, i, n, v.Send, g0L, g0R, g1L, g1R);
             if (first < count) MixFrames(v.Clip.Channels, ring, 0, count - first, i + first, n, v.Send, g0L, g0R, g1L, g1R);
         }
-        if (to > from) v.Heard = true;
         if (to - from < n) CountMissing(ref v, n - (int)Math.Max(0, to - from));
         else v.Starved = false;
+        if (to > from) v.Heard = true;
         cursor.Advance(n);
         v.Pos = (int)((v.Pos + (long)n) % v.Clip.Frames);
     }
