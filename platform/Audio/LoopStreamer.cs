@@ -183,8 +183,6 @@ internal sealed class LoopStreamer : IDisposable
     /// <summary>Read-ahead rings made by all streamers of the process, in bytes.</summary>
     public static long RingBytes => Interlocked.Read(ref _ringBytes);
 
-    public bool Background => _background;
-
     /// <summary>Frames of streamed layers mixed as silence because their samples had not been read yet (the mixer's count).</summary>
     public long MissingFrames;
     /// <summary>Times a streamed layer went silent that way.</summary>

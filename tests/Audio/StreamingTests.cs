@@ -4,9 +4,25 @@ using Velmora.Platform.Audio;
 namespace Velmora.Tests.Audio;
 
 /// <summary>The long loops played from the sound cache instead of from memory.</summary>
-public class StreamingTests
+public class StreamingTests : IDisposable
 {
-    private static string TempRoot() => Directory.CreateTempSubdirectory("velmora-stream").FullName;
+    private readonly List<string> _roots = new();
+
+    private string TempRoot()
+    {
+        string root = Directory.CreateTempSubdirectory("velmora-stream").FullName;
+        _roots.Add(root);
+        return root;
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in _roots)
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+            else File.Delete(root);
+        }
+    }
 
     /// <summary>A stretch of the game's mix crossing the loops' wrap: entry, a layer joining mid-play, pans, gains, "All_Stop" and a new entry.</summary>
     private static float[] PlayTheRoom(AudioEngine e)
