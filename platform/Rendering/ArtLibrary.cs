@@ -41,12 +41,12 @@ public sealed class ArtLibrary : IDisposable
     /// <summary>Process-wide, for the memory trace: pictures drawn from SVG, parsed pictures alive, drawings at once.</summary>
     public static int SvgDrawn => _svgDrawn;
     public static int ParsedAlive => _parsedAlive;
-    public static int MostDrawingAtOnce => _mostDrawing;
+    public static int PeakDrawingsAtOnce => _mostDrawing;
     private static int _svgDrawn, _parsedAlive, _drawing, _mostDrawing;
     /// <summary>Pictures drawn from SVG at the same time, in the whole process (decoding from the disk cache is not limited).</summary>
     public static int MostDrawingsAtOnce { get; } = Math.Max(2, Environment.ProcessorCount / 2);
     // Each drawing holds its parsed model, its pixels and a PNG encoder at once; a scene's first frame on a first
-    // start asks for every picture in view in parallel, and fifteen of those together put 30-60 MB on the peak.
+    // start asks for every picture in view in parallel, and fifteen of those together put up to ~40 MB on the peak.
     // (After the property above: static fields are set in the order written.)
     private static readonly SemaphoreSlim DrawingSlots = new(MostDrawingsAtOnce);
 

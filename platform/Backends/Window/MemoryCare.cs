@@ -116,6 +116,6 @@ internal static class MemoryCare
         Console.Error.WriteLine($"mem frame {frame}: rss {ResidentBytes() >> 20} MB, gc heap {gc.HeapSizeBytes >> 20} MB (committed {gc.TotalCommittedBytes >> 20} MB, fragmented {gc.FragmentedBytes >> 20} MB, " +
             $"sound PCM {Audio.AudioClip.HeldBytes >> 20} MB), " +
             $"textures {textures.TextureBytes >> 20} MB in {textures.TextureCount}, waiting rasters {waiting.Pictures.Count}, prepared {(preparer?.ReadyBytes ?? 0) >> 20} MB in {preparer?.ReadyCount ?? 0}; " +
-            $"svg drawn {Rendering.ArtLibrary.SvgDrawn}, parsed alive {Rendering.ArtLibrary.ParsedAlive}, at most {Rendering.ArtLibrary.MostDrawingAtOnce} at once; gen0 budget {gc.GenerationInfo[0].SizeBeforeBytes >> 20} MB");
+            $"svg drawn {Rendering.ArtLibrary.SvgDrawn}, parsed alive {Rendering.ArtLibrary.ParsedAlive}, at most {Rendering.ArtLibrary.PeakDrawingsAtOnce} at once; gen0 {gc.GenerationInfo[0].SizeBeforeBytes >> 20} MB before the last collection");
     }
 }
