@@ -61,9 +61,13 @@ public sealed class PicturePreparer : IDisposable
             _planSet = set;
             _shownCount = Math.Min(shownCount, list.Count);
             _beforePlan = before;
+            // Held on: what the new plan shows, and the rest of it within the budget.
+            var shown = new HashSet<Key>();
+            for (int i = 0; i < _shownCount; i++) shown.Add(list[i]);
+            long kept = 0;
             foreach (var k in _ready.Keys.ToList())
             {
-                if (set.Contains(k)) continue;
+                if (shown.Contains(k) || (set.Contains(k) && (kept += k.Bytes) <= BudgetBytes)) continue;
                 _readyBytes -= k.Bytes;
                 _ready.Remove(k, out var b);
                 b!.Dispose();

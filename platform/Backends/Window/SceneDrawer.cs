@@ -18,11 +18,15 @@ internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
         // In window units: raylib multiplies the scissor by the screen's scale itself.
         Raylib.BeginScissorMode((int)MathF.Floor(b.OffsetX), (int)MathF.Floor(b.OffsetY), (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
         var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) DrawObject(roots[i], 0, 0, 1f);
+        for (int i = 0; i < roots.Count; i++) DrawObject(engine, roots[i], 0, 0, 1f);
         Raylib.EndScissorMode();
     }
 
-    private void DrawObject(ViewObject o, float ox, float oy, float parentAlpha)
+    /// <summary>Whether a rect in canvas units lies (partly) on the canvas.</summary>
+    public static bool OnCanvas(SceneEngine engine, float x, float y, float w, float h) =>
+        w > 0 && h > 0 && x < engine.CanvasWidth && y < engine.CanvasHeight && x + w > 0 && y + h > 0;
+
+    private void DrawObject(SceneEngine engine, ViewObject o, float ox, float oy, float parentAlpha)
     {
         if (!o.ActiveSelf) return;
         float alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
@@ -36,7 +40,8 @@ internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
             var dest = new Rectangle(
                 box.OffsetX + px.Left / box.PixelsPerUnit, box.OffsetY + px.Top / box.PixelsPerUnit,
                 px.Width / box.PixelsPerUnit, px.Height / box.PixelsPerUnit);
-            if (px.Width > 0 && px.Height > 0)
+            // Only what lies on the canvas is drawn, so only it asks for textures: the walls out of view need none.
+            if (px.Width > 0 && px.Height > 0 && OnCanvas(engine, x, y, o.Width, o.Height))
             {
                 DrawFill(o, dest, px.Width, px.Height, alpha);
                 var pic = o.DisplayPicture ?? o.Picture;
@@ -46,7 +51,7 @@ internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawObject(children[i], x, y, alpha);
+        for (int i = 0; i < children.Count; i++) DrawObject(engine, children[i], x, y, alpha);
     }
 
     private void DrawFill(ViewObject o, Rectangle dest, int pw, int ph, float alpha)

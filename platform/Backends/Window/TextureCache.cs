@@ -18,8 +18,10 @@ internal interface ITextureUploader
 
 /// <summary>
 /// The window's textures: pictures, texts and shapes at the sizes shown, each kept while drawn and let go some
-/// frames after it last was; picture textures within a budget (least recently drawn go first); uploads within
-/// a per-frame budget, a picture over it going up in bands over the next frames.
+/// frames after it last was; picture textures within a budget, what lies farthest from view going first and
+/// nothing in view (an animation in view counts whole) going at all; uploads within a per-frame budget, a
+/// picture not drawn yet going up in bands over the next frames. A picture in view that is not ready is waited
+/// for rather than drawn late.
 /// </summary>
 internal sealed class TextureCache
 {
@@ -60,11 +62,16 @@ internal sealed class TextureCache
     private readonly List<(string Id, int W, int H)> _evictPictures = new();
     private readonly List<TextKey> _evictTexts = new();
     private readonly List<ShapeKey> _evictShapes = new();
-    private readonly List<(long LastUsed, (string Id, int W, int H) Key)> _lru = new();
     private readonly List<(string Id, int W, int H)> _missing = new();
     private readonly HashSet<(string Id, int W, int H)> _missingSet = new();
-    private bool _mustComplete;
+    private bool _mustComplete, _finishBands;
     private long _pictureTextureBytes;
+    // From the view's plan: what is in view (never let go), what is ahead (uploaded ahead, kept), and how far
+    // from view everything else lies.
+    private IReadOnlySet<(string Id, int W, int H)> _pinned = new HashSet<(string, int, int)>();
+    private IReadOnlySet<(string Id, int W, int H)> _ahead = new HashSet<(string, int, int)>();
+    private IReadOnlyDictionary<(string Id, int W, int H), float> _distance = new Dictionary<(string, int, int), float>();
+    private readonly List<(float Distance, long LastUsed, (string Id, int W, int H) Key)> _byDistance = new();
 
     public TextureCache(ITextureUploader gpu, WindowFrame frame, PicturePreparer preparer, WaitingRasters waiting,
         TextWorker? textWorker = null, TextRenderer? textRenderer = null)
@@ -83,6 +90,9 @@ internal sealed class TextureCache
     public float UploadBudgetCanvases { get; init; } = 0.5f;
 
     public long UploadedThisFrame { get; private set; }
+    /// <summary>Pictures in view this frame waited for, since they were not ready; and how long that took.</summary>
+    public int WaitedThisFrame { get; private set; }
+    public double WaitedMsThisFrame { get; private set; }
     /// <summary>Pictures and texts asked for in this frame that could not be drawn yet: the frame is not whole.</summary>
     public int MissingThisFrame { get; private set; }
     /// <summary>Of those, pictures: a picture shown late.</summary>
@@ -115,6 +125,21 @@ internal sealed class TextureCache
         UploadedThisFrame = 0;
         MissingThisFrame = 0;
         MissingPicturesThisFrame = 0;
+        WaitedThisFrame = 0;
+        WaitedMsThisFrame = 0;
+    }
+
+    /// <summary>
+    /// What the view needs: <paramref name="inView"/> is never let go, <paramref name="ahead"/> is kept once
+    /// uploaded, and beyond the budget the rest goes by <paramref name="distance"/> from view, farthest first
+    /// (pictures the plan does not know first of all).
+    /// </summary>
+    public void SetNeeds(IReadOnlySet<(string Id, int W, int H)> inView, IReadOnlySet<(string Id, int W, int H)> ahead,
+        IReadOnlyDictionary<(string Id, int W, int H), float> distance)
+    {
+        _pinned = inView;
+        _ahead = ahead;
+        _distance = distance;
     }
 
     /// <summary>Counted before the drawing starts, so texts and shapes made by input handling count too.</summary>
@@ -208,13 +233,19 @@ internal sealed class TextureCache
             ContinueUpload(part);
             if (_uploading.ContainsKey(part.Key) && part.Rows == rows) break;
         }
-        while (_preparer.PeekShownBytes() is > 0 and var next && next <= UploadRoom() && _preparer.TryTakeShown(out var key, out var bmp))
+        while (UploadRoom() > 0 && _preparer.PeekShownBytes() is > 0 and var next && _preparer.TryTakeShown(out var key, out var bmp))
         {
-            using (bmp)
+            var k = (key.Id, key.W, key.H);
+            if (_pictures.ContainsKey(k) || _uploading.ContainsKey(k)) { bmp!.Dispose(); continue; }
+            // One bigger than what is left of this frame's budget goes up in bands from here.
+            if (next > UploadRoom() && bmp!.RowBytes == key.W * 4)
             {
-                if (_pictures.ContainsKey((key.Id, key.W, key.H)) || _uploading.ContainsKey((key.Id, key.W, key.H))) continue;
-                AddPicture((key.Id, key.W, key.H), new Entry { Texture = _gpu.Upload(bmp!), LastUsed = _frame.Number });
+                var part = new PartialUpload(k, bmp, _gpu.CreateEmpty(key.W, key.H));
+                _uploading[k] = part;
+                ContinueUpload(part);
+                break;
             }
+            using (bmp) AddPicture(k, new Entry { Texture = _gpu.Upload(bmp!), LastUsed = _frame.Number });
         }
     }
 
@@ -257,17 +288,25 @@ internal sealed class TextureCache
     }
 
     /// <summary>
-    /// Before a frame that must show every picture: the missing ones that appear together (a wall and its
-    /// objects) are drawn in parallel rather than one by one as the drawing reaches them.
+    /// Before the drawing: pictures in view that are not ready (a wall or a close-up shown before they were
+    /// prepared, or the first frame of a scene) are made in parallel and the frame waits for them, whole,
+    /// rather than drawing without them; pictures in view going up in bands are finished in this frame.
     /// </summary>
     public void PrepareMissing(SceneEngine engine)
     {
-        if (_frame.Resizing || !_mustComplete) return;
+        if (_frame.Resizing) return;
         _missing.Clear();
         _missingSet.Clear();
         var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f);
+        _finishBands = false;
+        for (int i = 0; i < roots.Count; i++) CollectMissing(engine, roots[i], 0, 0, 1f);
+        if (_finishBands) _mustComplete = true;
+        if (_missing.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!_mustComplete) WaitedThisFrame = _missing.Count;
+        _mustComplete = true;
         if (_missing.Count >= 2) RasteriseInParallel();
+        if (WaitedThisFrame > 0) WaitedMsThisFrame = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     // Apart from its caller: the lambda's closure would otherwise be allocated on every frame, missing or not.
@@ -282,19 +321,22 @@ internal sealed class TextureCache
         foreach (var (key, bmp) in made) _waiting.Pictures[key] = bmp;
     }
 
-    private void CollectMissing(ViewObject o, float parentAlpha)
+    private void CollectMissing(SceneEngine engine, ViewObject o, float ox, float oy, float parentAlpha)
     {
         if (!o.ActiveSelf) return;
-        float alpha = parentAlpha * o.Alpha;
+        float alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
+        float x = ox + o.X, y = oy + o.Y;
         var pic = o.DisplayPicture ?? o.Picture;
-        if (pic != null && alpha > 0.001f && !_badPictures.Contains(pic))
+        if (pic != null && alpha > 0.001f && !_badPictures.Contains(pic) && SceneDrawer.OnCanvas(engine, x, y, o.Width, o.Height))
         {
             var (w, h) = Rasters.PictureSize(o, _frame.Box.PixelScale);
             var key = (pic, w, h);
-            if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && _missingSet.Add(key)) _missing.Add(key);
+            // One going up in bands is finished by this frame, not drawn again.
+            if (_uploading.ContainsKey(key)) _finishBands = true;
+            else if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && _missingSet.Add(key)) _missing.Add(key);
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha);
+        for (int i = 0; i < children.Count; i++) CollectMissing(engine, children[i], x, y, alpha);
     }
 
     /// <summary>Lets go of textures not drawn for a while, and of the least recently drawn pictures beyond the budget.</summary>
@@ -302,19 +344,23 @@ internal sealed class TextureCache
     {
         long frame = _frame.Number;
         _evictPictures.Clear();
-        foreach (var (k, e) in _pictures) if (frame - e.LastUsed > EvictAfterFrames) _evictPictures.Add(k);
-        // Beyond the texture budget the least recently drawn go too (not those drawn this frame).
+        // What is in view or ahead stays however long it was not drawn (an animation's frames, the next wall).
+        foreach (var (k, e) in _pictures)
+            if (frame - e.LastUsed > EvictAfterFrames && !_pinned.Contains(k) && !_ahead.Contains(k)) _evictPictures.Add(k);
+        // Beyond the texture budget the farthest from view go too, the least recently drawn first among equals;
+        // never what is in view or ahead, nor what was drawn this frame.
         long over = _pictureTextureBytes - TextureBudgetCanvases * _frame.CanvasBytes;
         if (over > 0)
         {
             foreach (var k in _evictPictures) over -= (long)k.W * k.H * 4;
             if (over > 0)
             {
-                _lru.Clear();
+                _byDistance.Clear();
                 foreach (var (k, e) in _pictures)
-                    if (frame - e.LastUsed <= EvictAfterFrames && e.LastUsed < frame) _lru.Add((e.LastUsed, k));
-                _lru.Sort((a, b) => a.LastUsed.CompareTo(b.LastUsed));
-                foreach (var (_, k) in _lru)
+                    if (frame - e.LastUsed <= EvictAfterFrames && e.LastUsed < frame && !_pinned.Contains(k) && !_ahead.Contains(k))
+                        _byDistance.Add((_distance.TryGetValue(k, out var d) ? d : float.PositiveInfinity, e.LastUsed, k));
+                _byDistance.Sort(FarthestFirst);
+                foreach (var (_, _, k) in _byDistance)
                 {
                     if (over <= 0) break;
                     _evictPictures.Add(k);
@@ -338,6 +384,9 @@ internal sealed class TextureCache
             _texts.Remove(k);
         }
     }
+
+    private static readonly Comparison<(float Distance, long LastUsed, (string Id, int W, int H) Key)> FarthestFirst = (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.LastUsed.CompareTo(b.LastUsed);
 
     private void UnloadPicture((string Id, int W, int H) k)
     {

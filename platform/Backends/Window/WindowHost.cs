@@ -62,8 +62,8 @@ public sealed class WindowHost : IWindowBackend
 
     /// <summary>Rasters the window's captures (sharing) keep in memory between captures.</summary>
     public long CaptureRasterBudgetBytes { get; set; } = 24L * 1024 * 1024;
-    /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
-    public int ReadyBudgetCanvases { get; set; } = 4;
+    /// <summary>Decoded pictures kept ready beyond what is in view or one tap away, in canvas-sized pictures.</summary>
+    public int ReadyBudgetCanvases { get; set; } = 0;
     /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
     public int TextureBudgetCanvases { get; set; } = 12;
     /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
@@ -303,7 +303,7 @@ public sealed class WindowHost : IWindowBackend
             _input = new WindowInput(engine, share, _window, frame, host.Gamepads ?? RaylibGamepads.Instance);
             _drawer = new SceneDrawer(textures, frame);
             _gate = new RedrawGate { RefreshSeconds = host.StillRefreshSeconds };
-            _warmer = new SceneWarmer(preparer, prepared.Art!, frame) { ReadyBudgetCanvases = host.ReadyBudgetCanvases, CacheLimitBytes = host.CacheLimitBytes };
+            _warmer = new SceneWarmer(preparer, prepared.Art!, frame, textures) { ReadyBudgetCanvases = host.ReadyBudgetCanvases, CacheLimitBytes = host.CacheLimitBytes };
             // The first frame is the start-up's: it shows a scene loaded just before.
             _loop = new FrameLoop(engine, driver, platform, startsWithLoad: true) { Input = _input.Handle, Draw = Draw, AfterDrawn = AfterDrawn };
         }
@@ -377,6 +377,8 @@ public sealed class WindowHost : IWindowBackend
             if (first) MemoryCare.Trace("first frame composed");
             if (_textures.MissingPicturesThisFrame > 0 && MemoryCare.Tracing)
                 Console.Error.WriteLine($"late picture frame {_frame.Number}: {_textures.MissingPicturesThisFrame} not drawn yet in {_engine.SceneName}");
+            if (_textures.WaitedThisFrame > 0 && MemoryCare.Tracing)
+                Console.Error.WriteLine($"picture waited for frame {_frame.Number}: {_textures.WaitedThisFrame} in {_textures.WaitedMsThisFrame:F1} ms in {_engine.SceneName}");
             _gate.Done(whole: _textures.MissingThisFrame == 0 && !_textures.Uploading && !_frame.Resizing);
             _host.ComposedFrames = _gate.Composed;
             long swap0 = Stopwatch.GetTimestamp();
