@@ -126,6 +126,7 @@ public sealed class PicturePreparer : IDisposable
                     _busy.Remove(key);
                     Monitor.PulseAll(_gate);
                     if (made == null) { _failed[key] = err!; error = err; return null; }
+                    _onDisk.Add(key);
                     _taken.Add(key);
                     return made;
                 }
@@ -144,6 +145,12 @@ public sealed class PicturePreparer : IDisposable
             return true;
         }
         return _failed.TryGetValue(key, out error);
+    }
+
+    /// <summary>Whether the picture is known to be in the disk cache (made or made sure of in this run): showing it costs a decode.</summary>
+    public bool IsOnDisk(Key key)
+    {
+        lock (_gate) return _onDisk.Contains(key);
     }
 
     /// <summary>Bytes of the first prepared picture <see cref="TryTakeShown"/> would give; 0 if none.</summary>

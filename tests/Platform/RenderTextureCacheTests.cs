@@ -251,6 +251,8 @@ public sealed class RenderTextureCacheTests : IDisposable
         // A turn to the second wall: the first one's flame is out of view now and goes first once over the budget.
         engine.Click(engine.Get("buttonA"));
         engine.Frame(0.016f);
+        // Planned once the view has held still for a frame.
+        warmer.AfterFrame(engine);
         warmer.AfterFrame(engine);
         Upload(cache, "outside", 100, 100);
         Upload(cache, "big", 100, 150);

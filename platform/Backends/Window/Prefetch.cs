@@ -92,7 +92,8 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
 {
     private (string? Scene, float Scale) _warmedFor;
     private long _checkedChanges = -1;
-    private long _viewHash;
+    private long _viewHash, _seenHash;
+    private bool _settling;
 
     /// <summary>Decoded pictures held beyond what is in view or ahead, in canvas-sized pictures.</summary>
     public int ReadyBudgetCanvases { get; init; } = 0;
@@ -107,10 +108,19 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
         float scale = frame.Box.PixelScale;
         bool sceneChanged = _warmedFor.Scene != engine.SceneName || _warmedFor.Scale != scale;
         // The walk below runs only after something drawn changed; it allocates nothing.
-        if (!sceneChanged && engine.Changes.Version == _checkedChanges) return;
+        if (!sceneChanged && !_settling && engine.Changes.Version == _checkedChanges) return;
         _checkedChanges = engine.Changes.Version;
         long hash = ViewHash(engine, scale);
-        if (!sceneChanged && hash == _viewHash) return;
+        if (!sceneChanged && hash == _viewHash) { _settling = false; return; }
+        // A view that changes over a few frames in a row (icons laid out, a fade) is planned once it holds still
+        // for a frame; what is in view meanwhile and not ready is waited for by the drawing.
+        if (!sceneChanged && (!_settling || hash != _seenHash))
+        {
+            _settling = true;
+            _seenHash = hash;
+            return;
+        }
+        _settling = false;
         _viewHash = hash;
         _warmedFor = (engine.SceneName, scale);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -85,13 +85,22 @@ internal sealed class TextureCache
     }
 
     /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
-    public int TextureBudgetCanvases { get; init; } = 12;
+    public int TextureBudgetCanvases { get; init; } = 8;
     /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
     public float UploadBudgetCanvases { get; init; } = 0.5f;
+    /// <summary>
+    /// Whether a picture in view that is not in the disk cache yet is waited for too. On a first start drawing one
+    /// from SVG takes longer than a frame: it is drawn beside the frame and shown once made.
+    /// </summary>
+    public bool WaitForUncached { get; init; } = true;
+    /// <summary>Of that, pictures not drawn yet (uploaded ahead of being shown) may take this much.</summary>
+    public float AheadUploadBudgetCanvases { get; init; } = 0.25f;
 
     public long UploadedThisFrame { get; private set; }
     /// <summary>Pictures in view this frame waited for, since they were not ready; and how long that took.</summary>
     public int WaitedThisFrame { get; private set; }
+    /// <summary>The first of those, for the trace.</summary>
+    public (string Id, int W, int H) WaitedFirst { get; private set; }
     public double WaitedMsThisFrame { get; private set; }
     /// <summary>Pictures and texts asked for in this frame that could not be drawn yet: the frame is not whole.</summary>
     public int MissingThisFrame { get; private set; }
@@ -145,7 +154,9 @@ internal sealed class TextureCache
     /// <summary>Counted before the drawing starts, so texts and shapes made by input handling count too.</summary>
     public void ResetMade() => MadeThisFrame = 0;
 
-    private long UploadRoom() => (long)(UploadBudgetCanvases * _frame.CanvasBytes) - UploadedThisFrame;
+    private long UploadRoom() =>
+        (long)((_uploadingAhead ? Math.Min(AheadUploadBudgetCanvases, UploadBudgetCanvases) : UploadBudgetCanvases) * _frame.CanvasBytes) - UploadedThisFrame;
+    private bool _uploadingAhead;
 
     /// <summary>The picture's texture at this size, or null while it is not ready (or cannot be drawn).</summary>
     public Texture2D? Picture(string id, int w, int h)
@@ -224,18 +235,35 @@ internal sealed class TextureCache
     // has upload budget left, so their first showing neither waits nor stalls.
     public void UploadAhead()
     {
+        _uploadingAhead = true;
+        try { UploadAheadCore(); }
+        finally { _uploadingAhead = false; }
+    }
+
+    // Whether the next picture ahead may start this frame: one in view whenever there is room at the full rate.
+    private bool RoomFor(long bytes)
+    {
+        _uploadingAhead = false;
+        return UploadRoom() > 0;
+    }
+
+    private void UploadAheadCore()
+    {
         // Pictures going up in bands carry on even while not drawn, so their pixels are not held for long.
         while (_uploading.Count > 0)
         {
             PartialUpload? part = null;
             foreach (var p in _uploading.Values) { part = p; break; }
-            int rows = part!.Rows;
+            _uploadingAhead = !_pinned.Contains(part!.Key);
+            int rows = part.Rows;
             ContinueUpload(part);
             if (_uploading.ContainsKey(part.Key) && part.Rows == rows) break;
         }
-        while (UploadRoom() > 0 && _preparer.PeekShownBytes() is > 0 and var next && _preparer.TryTakeShown(out var key, out var bmp))
+        while (_preparer.PeekShownBytes() is > 0 and var next && RoomFor(next) && _preparer.TryTakeShown(out var key, out var bmp))
         {
             var k = (key.Id, key.W, key.H);
+            // What is in view (an animation's next frames) goes up at the full rate, the pictures ahead at their own.
+            _uploadingAhead = !_pinned.Contains(k);
             if (_pictures.ContainsKey(k) || _uploading.ContainsKey(k)) { bmp!.Dispose(); continue; }
             // One bigger than what is left of this frame's budget goes up in bands from here.
             if (next > UploadRoom() && bmp!.RowBytes == key.W * 4)
@@ -303,7 +331,7 @@ internal sealed class TextureCache
         if (_finishBands) _mustComplete = true;
         if (_missing.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!_mustComplete) WaitedThisFrame = _missing.Count;
+        if (!_mustComplete) { WaitedThisFrame = _missing.Count; WaitedFirst = _missing[0]; }
         _mustComplete = true;
         if (_missing.Count >= 2) RasteriseInParallel();
         if (WaitedThisFrame > 0) WaitedMsThisFrame = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -333,7 +361,8 @@ internal sealed class TextureCache
             var key = (pic, w, h);
             // One going up in bands is finished by this frame, not drawn again.
             if (_uploading.ContainsKey(key)) _finishBands = true;
-            else if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && _missingSet.Add(key)) _missing.Add(key);
+            else if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && (_mustComplete || WaitForUncached || _preparer.IsOnDisk(new(key.pic, w, h)))
+                && _missingSet.Add(key)) _missing.Add(key);
         }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) CollectMissing(engine, children[i], x, y, alpha);

@@ -65,7 +65,7 @@ public sealed class WindowHost : IWindowBackend
     /// <summary>Decoded pictures kept ready beyond what is in view or one tap away, in canvas-sized pictures.</summary>
     public int ReadyBudgetCanvases { get; set; } = 0;
     /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
-    public int TextureBudgetCanvases { get; set; } = 12;
+    public int TextureBudgetCanvases { get; set; } = 8;
     /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
     public float UploadBudgetCanvases { get; set; } = 0.5f;
 
@@ -123,6 +123,8 @@ public sealed class WindowHost : IWindowBackend
         public TextRenderer? Text;
         public readonly WaitingRasters Waiting = new();
         public RunParts? Parts;
+        /// <summary>The picture cache was empty at the start: pictures are drawn from SVG as they are first needed.</summary>
+        public bool FirstStart;
 
         public void Dispose()
         {
@@ -162,6 +164,7 @@ public sealed class WindowHost : IWindowBackend
             {
                 TextureBudgetCanvases = host.TextureBudgetCanvases,
                 UploadBudgetCanvases = host.UploadBudgetCanvases,
+                WaitForUncached = !prepared.FirstStart,
             };
             Run = new WindowRun(host, engine, platform, driver, stats, Frame, Textures, Preparer, prepared, Share, Notices);
         }
@@ -188,7 +191,8 @@ public sealed class WindowHost : IWindowBackend
         // fontconfig's first scan is slow; let it run beside the scene build.
         var fonts = Task.Run(() => text.Warm());
         // A first start draws every picture from SVG: pay the SVG library's start-up beside the window too.
-        var svg = art.CacheIsEmpty ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
+        into.FirstStart = art.CacheIsEmpty;
+        var svg = into.FirstStart ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
         var e = build();
         MemoryCare.Trace("scene built");
         StartupPrefetch.Run(e, art, text, fonts, IconPicture, width, height, into.Waiting);
@@ -378,7 +382,7 @@ public sealed class WindowHost : IWindowBackend
             if (_textures.MissingPicturesThisFrame > 0 && MemoryCare.Tracing)
                 Console.Error.WriteLine($"late picture frame {_frame.Number}: {_textures.MissingPicturesThisFrame} not drawn yet in {_engine.SceneName}");
             if (_textures.WaitedThisFrame > 0 && MemoryCare.Tracing)
-                Console.Error.WriteLine($"picture waited for frame {_frame.Number}: {_textures.WaitedThisFrame} in {_textures.WaitedMsThisFrame:F1} ms in {_engine.SceneName}");
+                Console.Error.WriteLine($"picture waited for frame {_frame.Number}: {_textures.WaitedThisFrame} in {_textures.WaitedMsThisFrame:F1} ms in {_engine.SceneName} ({_textures.WaitedFirst})");
             _gate.Done(whole: _textures.MissingThisFrame == 0 && !_textures.Uploading && !_frame.Resizing);
             _host.ComposedFrames = _gate.Composed;
             long swap0 = Stopwatch.GetTimestamp();
@@ -416,6 +420,7 @@ public sealed class WindowHost : IWindowBackend
                 _lastEvict = _frame.Number;
                 _textures.Evict();
             }
+            if (MemoryCare.Tracing && _frame.Number % 10 == 0) MemoryCare.SamplePeak(_frame.Number);
             if (MemoryCare.Tracing && _frame.Number % 600 == 0)
             {
                 MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
