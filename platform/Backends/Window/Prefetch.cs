@@ -91,6 +91,7 @@ internal static class StartupPrefetch
 internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, WindowFrame frame, TextureCache textures)
 {
     private (string? Scene, float Scale) _warmedFor;
+    private readonly Planning _planning = new();
     private long _checkedChanges = -1;
     private long _viewHash, _seenHash;
     private bool _settling;
@@ -169,10 +170,13 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
         return -1;
     }
 
-    private sealed class Planning(SceneEngine engine, float scale)
+    // Kept from one planning to the next (the texture cache holds the sets): planning again allocates little.
+    private sealed class Planning
     {
-        public readonly SceneEngine Engine = engine;
-        public readonly float Scale = scale;
+        public SceneEngine Engine = null!;
+        public float Scale;
+        public readonly List<PicturePreparer.Key> Plan = new();
+        public readonly HashSet<(string, int, int)> Pinned = new(), Held = new();
         public readonly List<PicturePreparer.Key> InView = new();
         public readonly List<PicturePreparer.Key> Ahead = new();
         public readonly HashSet<PicturePreparer.Key> Seen = new();
@@ -199,7 +203,13 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
     // Apart from its caller, so what planning allocates is only allocated when the view changed.
     private (int InView, int Ahead, long BytesInView, long BytesAhead) Plan(SceneEngine engine, float scale)
     {
-        var p = new Planning(engine, scale);
+        var p = _planning;
+        p.Engine = engine;
+        p.Scale = scale;
+        p.InView.Clear(); p.Ahead.Clear(); p.Seen.Clear(); p.Taps.Clear(); p.Distance.Clear(); p.Plan.Clear();
+        // New sets for the cache while it still holds the last ones would be garbage; the cache reads them only
+        // on this thread, after this returns.
+        p.Pinned.Clear(); p.Held.Clear();
         foreach (var r in engine.Roots) InView(p, r, 0, 0, shown: true);
         int inView = p.InView.Count;
         // What a tap brings into view: the moved object's tree as it will stand there, the pictures of the moment.
@@ -211,8 +221,9 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
         long budget = textures.TextureBudgetCanvases * frame.CanvasBytes;
         long used = 0;
         foreach (var k in p.InView) used += k.Bytes;
-        var plan = new List<PicturePreparer.Key>(p.InView);
-        var ahead = new HashSet<(string, int, int)>();
+        var plan = p.Plan;
+        plan.AddRange(p.InView);
+        var ahead = p.Held;
         foreach (var k in p.Ahead)
         {
             if (used + k.Bytes > budget) continue;
@@ -227,7 +238,7 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
             if (o.Animation != null) foreach (var f in o.Animation.Frames) plan.Add(p.KeyOf(o, f));
         }
         foreach (var r in engine.Roots) Far(p, r, 0, 0, hidden: false);
-        var pinned = new HashSet<(string, int, int)>();
+        var pinned = p.Pinned;
         for (int i = 0; i < inView; i++) pinned.Add((p.InView[i].Id, p.InView[i].W, p.InView[i].H));
         textures.SetNeeds(pinned, ahead, p.Distance);
         preparer.BudgetBytes = ReadyBudgetCanvases * frame.CanvasBytes;

@@ -64,7 +64,7 @@ internal sealed class TextureCache
     private readonly List<ShapeKey> _evictShapes = new();
     private readonly List<(string Id, int W, int H)> _missing = new();
     private readonly HashSet<(string Id, int W, int H)> _missingSet = new();
-    private bool _mustComplete, _finishBands;
+    private bool _mustComplete, _complete, _finishBands;
     private long _pictureTextureBytes;
     // From the view's plan: what is in view (never let go), what is ahead (uploaded ahead, kept), and how far
     // from view everything else lies.
@@ -130,7 +130,7 @@ internal sealed class TextureCache
     /// </summary>
     public void BeginFrame(bool mustComplete)
     {
-        _mustComplete = mustComplete;
+        _mustComplete = _complete = mustComplete;
         UploadedThisFrame = 0;
         MissingThisFrame = 0;
         MissingPicturesThisFrame = 0;
@@ -177,11 +177,11 @@ internal sealed class TextureCache
         string? error = null;
         if (_uploading.TryGetValue((id, w, h), out var part))
         {
-            if (_mustComplete) return FinishUpload(part, int.MaxValue);
+            if (_complete) return FinishUpload(part, int.MaxValue);
             return ContinueUpload(part);
         }
         if (_waiting.Pictures.Remove((id, w, h), out var ready)) bmp = ready;
-        else if (_mustComplete) bmp = _preparer.Take(key, out error);
+        else if (_mustComplete || _missingSet.Contains((id, w, h))) bmp = _preparer.Take(key, out error);
         else if (UploadRoom() <= 0 || !_preparer.TryTake(key, out bmp, out error)) return null;
         if (bmp == null)
         {
@@ -191,7 +191,7 @@ internal sealed class TextureCache
         }
         // Over this frame's upload budget a picture goes up in bands over the next frames rather than
         // stalling this one; it is drawn once whole.
-        if (!_mustComplete && key.Bytes > UploadRoom() && bmp.RowBytes == w * 4)
+        if (!_complete && key.Bytes > UploadRoom() && bmp.RowBytes == w * 4)
         {
             part = new PartialUpload((id, w, h), bmp, _gpu.CreateEmpty(w, h));
             _uploading[(id, w, h)] = part;
@@ -322,17 +322,17 @@ internal sealed class TextureCache
     /// </summary>
     public void PrepareMissing(SceneEngine engine)
     {
-        if (_frame.Resizing) return;
         _missing.Clear();
         _missingSet.Clear();
+        if (_frame.Resizing) return;
         var roots = engine.Roots;
         _finishBands = false;
         for (int i = 0; i < roots.Count; i++) CollectMissing(engine, roots[i], 0, 0, 1f);
-        if (_finishBands) _mustComplete = true;
+        if (_finishBands) _complete = true;
         if (_missing.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!_mustComplete) { WaitedThisFrame = _missing.Count; WaitedFirst = _missing[0]; }
-        _mustComplete = true;
+        _complete = true;
         if (_missing.Count >= 2) RasteriseInParallel();
         if (WaitedThisFrame > 0) WaitedMsThisFrame = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
