@@ -26,6 +26,8 @@ public sealed class PicturePreparer : IDisposable
     private readonly Queue<Key> _urgent = new();
     private List<Key> _plan = new();
     private HashSet<Key> _planSet = new();
+    private readonly HashSet<Key> _shownSet = new();
+    private readonly List<Key> _dropped = new();
     private long _readyBytes, _inFlightBytes;
     private int _shownCount;
     private int _workers, _working;
@@ -52,22 +54,23 @@ public sealed class PicturePreparer : IDisposable
     /// <param name="shownCount">the first this many of the plan are shown now: prepared whatever the budget</param>
     public void SetPlan(IEnumerable<Key> plan, int shownCount = 0, Action? before = null)
     {
-        var list = new List<Key>();
-        var set = new HashSet<Key>();
-        foreach (var k in plan) if (set.Add(k)) list.Add(k);
         lock (_gate)
         {
-            _plan = list;
-            _planSet = set;
-            _shownCount = Math.Min(shownCount, list.Count);
+            // Filled afresh, not made anew: the window plans again at every wall turn.
+            _plan.Clear();
+            _planSet.Clear();
+            foreach (var k in plan) if (_planSet.Add(k)) _plan.Add(k);
+            _shownCount = Math.Min(shownCount, _plan.Count);
             _beforePlan = before;
             // Held on: what the new plan shows, and the rest of it within the budget.
-            var shown = new HashSet<Key>();
-            for (int i = 0; i < _shownCount; i++) shown.Add(list[i]);
+            _shownSet.Clear();
+            for (int i = 0; i < _shownCount; i++) _shownSet.Add(_plan[i]);
             long kept = 0;
-            foreach (var k in _ready.Keys.ToList())
+            _dropped.Clear();
+            foreach (var k in _ready.Keys)
+                if (!_shownSet.Contains(k) && !(_planSet.Contains(k) && (kept += k.Bytes) <= BudgetBytes)) _dropped.Add(k);
+            foreach (var k in _dropped)
             {
-                if (shown.Contains(k) || (set.Contains(k) && (kept += k.Bytes) <= BudgetBytes)) continue;
                 _readyBytes -= k.Bytes;
                 _ready.Remove(k, out var b);
                 b!.Dispose();
