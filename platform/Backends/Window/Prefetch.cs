@@ -275,11 +275,17 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
         for (int i = 0; i < children.Count; i++) InView(p, children[i], x, y, active);
     }
 
-    private static void Ahead(Planning p, ViewObject o, float ox, float oy)
+    private void Ahead(Planning p, ViewObject o, float ox, float oy)
     {
         if (!o.ActiveSelf) return;
         float x = ox + o.X, y = oy + o.Y;
-        if (OnCanvas(p.Engine, x, y, o.Width, o.Height) && (o.DisplayPicture ?? o.Picture) is { } pic) p.Add(p.Ahead, p.KeyOf(o, pic));
+        if (OnCanvas(p.Engine, x, y, o.Width, o.Height))
+        {
+            if ((o.DisplayPicture ?? o.Picture) is { } pic) p.Add(p.Ahead, p.KeyOf(o, pic));
+            // A small animation's next frames too (a candle, the smoke); a big one's come once it is in view.
+            if (o.Animation != null && p.KeyOf(o, o.Animation.Frames[0]).Bytes <= CheapHiddenCanvases * frame.CanvasBytes)
+                foreach (var f in o.Animation.Frames) p.Add(p.Ahead, p.KeyOf(o, f));
+        }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Ahead(p, children[i], x, y);
     }
