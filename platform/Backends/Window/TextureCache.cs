@@ -65,6 +65,7 @@ internal sealed class TextureCache
     private readonly List<(string Id, int W, int H)> _missing = new();
     private readonly HashSet<(string Id, int W, int H)> _missingSet = new();
     private bool _mustComplete, _complete, _finishBands;
+    private readonly List<(string Id, int W, int H)> _bandsInView = new();
     private long _pictureTextureBytes;
     // From the view's plan: what is in view (never let go), what is ahead (uploaded ahead, kept), and how far
     // from view everything else lies.
@@ -322,12 +323,7 @@ internal sealed class TextureCache
     /// </summary>
     public void PrepareMissing(SceneEngine engine)
     {
-        _missing.Clear();
-        _missingSet.Clear();
-        if (_frame.Resizing) return;
-        var roots = engine.Roots;
-        _finishBands = false;
-        for (int i = 0; i < roots.Count; i++) CollectMissing(engine, roots[i], 0, 0, 1f);
+        if (!CollectMissing(engine)) return;
         if (_finishBands) _complete = true;
         if (_missing.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -336,6 +332,54 @@ internal sealed class TextureCache
         if (_missing.Count >= 2) RasteriseInParallel();
         if (WaitedThisFrame > 0) WaitedMsThisFrame = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
+
+    // The pictures in view not ready, and those going up in bands: false while the window is being resized.
+    private bool CollectMissing(SceneEngine engine)
+    {
+        _missing.Clear();
+        _missingSet.Clear();
+        _bandsInView.Clear();
+        _finishBands = false;
+        if (_frame.Resizing) return false;
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectMissing(engine, roots[i], 0, 0, 1f);
+        return true;
+    }
+
+    /// <summary>
+    /// Before composing a frame that may be put off: starts the pictures in view that are not ready on their way
+    /// (decoded beside the frame, then uploaded within this frame's budget, in bands if need be) and tells whether
+    /// any is still missing. The window then keeps showing its last frame rather than compose one without them or
+    /// stall on them; after <see cref="MaxHeldFrames"/> it composes and waits (<see cref="PrepareMissing"/>).
+    /// </summary>
+    public bool HoldForMissing(SceneEngine engine)
+    {
+        if (!CollectMissing(engine) || (_missing.Count == 0 && _bandsInView.Count == 0)) return false;
+        bool missing = false;
+        foreach (var k in _bandsInView)
+            if (_uploading.TryGetValue(k, out var part) && ContinueUpload(part) == null) missing = true;
+        foreach (var k in _missing)
+        {
+            if (_pictures.ContainsKey(k) || _badPictures.Contains(k.Id)) continue;
+            if (_uploading.TryGetValue(k, out var part)) { if (ContinueUpload(part) == null) missing = true; continue; }
+            var key = new PicturePreparer.Key(k.Id, k.W, k.H);
+            string? error = null;
+            if (!_waiting.Pictures.Remove(k, out var bmp) && !_preparer.TryTake(key, out bmp, out error)) { missing = true; continue; }
+            if (bmp == null) { _badPictures.Add(k.Id); Failure ??= error ?? $"picture '{k.Id}' could not be made"; continue; }
+            if (key.Bytes > UploadRoom() && bmp.RowBytes == k.W * 4)
+            {
+                part = new PartialUpload(k, bmp, _gpu.CreateEmpty(k.W, k.H));
+                _uploading[k] = part;
+                if (ContinueUpload(part) == null) missing = true;
+                continue;
+            }
+            using (bmp) AddPicture(k, new Entry { Texture = _gpu.Upload(bmp), LastUsed = _frame.Number });
+        }
+        return missing;
+    }
+
+    /// <summary>Frames in a row the window may keep its last frame for while pictures in view are on their way.</summary>
+    public const int MaxHeldFrames = 4;
 
     // Apart from its caller: the lambda's closure would otherwise be allocated on every frame, missing or not.
     private void RasteriseInParallel()
@@ -360,7 +404,7 @@ internal sealed class TextureCache
             var (w, h) = Rasters.PictureSize(o, _frame.Box.PixelScale);
             var key = (pic, w, h);
             // One going up in bands is finished by this frame, not drawn again.
-            if (_uploading.ContainsKey(key)) _finishBands = true;
+            if (_uploading.ContainsKey(key)) { _finishBands = true; _bandsInView.Add(key); }
             else if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && (_mustComplete || WaitForUncached || _preparer.IsOnDisk(new(key.pic, w, h)))
                 && _missingSet.Add(key)) _missing.Add(key);
         }

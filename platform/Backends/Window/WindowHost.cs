@@ -346,6 +346,7 @@ public sealed class WindowHost : IWindowBackend
         }
 
         private long _swapTicks;
+        private int _held;
 
         private void Draw(float dt)
         {
@@ -357,10 +358,25 @@ public sealed class WindowHost : IWindowBackend
             if (first) MemoryCare.Trace($"first frame's logic run ({_waiting.Count} rasters waiting)");
 
             _composed = ShouldCompose(loaded || first, dt);
+            bool held = false;
+            if (_composed && !loaded && !first && !_window.CapturePending && !_share.IsOpen && _held < TextureCache.MaxHeldFrames)
+            {
+                // Pictures in view not ready (a wall turned to, a close-up opened before they were ahead): the last
+                // frame stays on screen for a frame or two while they go up, rather than a frame without them.
+                _textures.BeginFrame(mustComplete: false);
+                held = _textures.HoldForMissing(_engine);
+            }
+            if (held)
+            {
+                _held++;
+                _composed = false;
+                if (MemoryCare.Tracing) Console.Error.WriteLine($"frame {_frame.Number} held: pictures in view on their way in {_engine.SceneName}");
+            }
+            else if (_composed) _held = 0;
             if (!_composed)
             {
                 // The window keeps showing the last frame composed; what the swap would have polled is read here.
-                _textures.BeginFrame(mustComplete: false);
+                if (!held) _textures.BeginFrame(mustComplete: false);
                 _textures.UploadAhead();
                 Raylib.PollInputEvents();
                 _swapTicks = 0;
