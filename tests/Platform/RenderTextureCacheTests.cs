@@ -210,6 +210,32 @@ public sealed class RenderTextureCacheTests : IDisposable
         Assert.Empty(_gpu.Bands);
     }
 
+    [Fact]
+    public void A_frame_put_off_for_pictures_in_view_gets_them_on_their_way_and_then_shows_them_without_waiting()
+    {
+        var engine = Walls();
+        // A tenth of a canvas a frame: the wall (52 000 bytes) goes up in bands over several frames.
+        var cache = Cache(uploadBudget: 0.1f);
+        int held = 0;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            _frame.Number++;
+            cache.BeginFrame(mustComplete: false);
+            if (!cache.HoldForMissing(engine)) break;
+            Assert.True(cache.UploadedThisFrame <= 6_000, $"{cache.UploadedThisFrame} bytes uploaded in one frame");
+            held++;
+            Assert.True(DateTime.UtcNow < until, "the pictures in view never arrived");
+            Thread.Sleep(2);
+        }
+        Assert.True(held >= 9, $"held {held} frames"); // 52 000 bytes at 6 000 a frame
+        cache.PrepareMissing(engine);
+        Assert.Equal(0, cache.WaitedThisFrame);
+        foreach (var (id, w, h) in new[] { ("halves", 100, 130), ("halves", 10, 10), ("ui/disc", 10, 10) })
+            Assert.NotNull(cache.Picture(id, w, h));
+        Assert.NotEmpty(_gpu.Bands);
+    }
+
     // Three walls side by side on a panel moved to show one (scale 0.1: a wall is 100x130 pixels, a canvas 60 000
     // bytes); on the first a flame of two frames and a button the game says turns to the second.
     private SceneEngine Walls()
