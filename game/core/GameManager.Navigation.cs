@@ -3,8 +3,9 @@ namespace Velmora.Game;
 public sealed partial class GameManager
 {
     /// <summary>Where the panel that carries all eight walls stands to show each of them.</summary>
-    private static (float X, float Y) WallPosition(int wall) => wall switch
+    private static (float X, float Y)? WallPosition(int wall) => wall switch
     {
+        WALL_1 => (0, 0),
         WALL_2 => (-1000, 0),
         WALL_3 => (-2000, 0),
         WALL_4 => (-3000, 0),
@@ -12,14 +13,14 @@ public sealed partial class GameManager
         WALL_6 => (-3000, 1500),
         WALL_7 => (0, 1500),
         WALL_8 => (-4000, 0),
-        _ => (0, 0),
+        _ => null,
     };
 
     /// <summary>Brings the wall in view onto the screen by shifting the panel that carries all eight.</summary>
     private void DisplayWall()
     {
-        var (x, y) = WallPosition(wallNo);
-        panelWalls.SetLocalPosition(x, y, 0);
+        // Any other number leaves the panel where it is.
+        if (WallPosition(wallNo) is var (x, y)) panelWalls.SetLocalPosition(x, y, 0);
     }
 
     // Which wall each move button brings into view, so the window has its pictures ready before the tap.
@@ -27,7 +28,7 @@ public sealed partial class GameManager
     {
         void Move(string handler, int wall)
         {
-            var (x, y) = WallPosition(wall);
+            var (x, y) = WallPosition(wall)!.Value;
             Engine.Foresee("GameManager." + handler, panelWalls, x, y);
         }
         Move(nameof(PushButtonMove1), WALL_1);
