@@ -342,7 +342,11 @@ public sealed class WindowHost : IWindowBackend
                 }
                 return _loop.Driver?.ExitCode ?? 0;
             }
-            finally { _loop.Dispose(); }
+            finally
+            {
+                _loop.Dispose();
+                _drawer.Unload();
+            }
         }
 
         private long _swapTicks;
@@ -386,7 +390,7 @@ public sealed class WindowHost : IWindowBackend
             _textures.BeginFrame(mustComplete: loaded || _window.CapturePending);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibWindow.ToColor(_engine.Background, 1f));
-            _drawer.DrawScene(_engine);
+            _drawer.DrawScene(_engine, first: loaded || first);
             _textures.UploadAhead();
             _drawer.DrawKeyboardMarks(_engine, _input.Navigator);
             // A notice lies over everything, the share panel too; a framebuffer capture shows it as the snapshot does.
