@@ -29,7 +29,7 @@ public sealed class PicturePreparer : IDisposable
     private readonly HashSet<Key> _shownSet = new();
     private readonly List<Key> _dropped = new();
     private long _readyBytes, _inFlightBytes;
-    private int _shownCount;
+    private int _shownCount, _inViewCount = int.MaxValue;
     private int _workers, _working;
     private bool _disposed;
     private Action? _beforePlan;
@@ -45,6 +45,8 @@ public sealed class PicturePreparer : IDisposable
     /// <summary>Prepared pixels held ahead of being asked for; pictures asked for now may go beyond it.</summary>
     public long BudgetBytes { get; set; }
     public long ReadyBytes { get { lock (_gate) return _readyBytes; } }
+    /// <summary>Decoded pixels waiting to be taken beyond which pictures shown but not in view wait their turn.</summary>
+    public long AheadBytes { get; set; } = long.MaxValue;
     public int ReadyCount { get { lock (_gate) return _ready.Count; } }
 
     /// <summary>
@@ -52,10 +54,13 @@ public sealed class PicturePreparer : IDisposable
     /// <paramref name="before"/> runs on a worker before the plan's first picture (e.g. pruning the cache).
     /// </summary>
     /// <param name="shownCount">the first this many of the plan are shown now: prepared whatever the budget</param>
-    public void SetPlan(IEnumerable<Key> plan, int shownCount = 0, Action? before = null)
+    /// <param name="inViewCount">of those shown, the first this many are in view now; the others (wanted soon) are
+    /// decoded only while what waits decoded stays under <see cref="AheadBytes"/></param>
+    public void SetPlan(IEnumerable<Key> plan, int shownCount = 0, Action? before = null, int? inViewCount = null)
     {
         lock (_gate)
         {
+            _inViewCount = inViewCount ?? int.MaxValue;
             // Filled afresh, not made anew: the window plans again at every wall turn.
             _plan.Clear();
             _planSet.Clear();
@@ -348,11 +353,14 @@ public sealed class PicturePreparer : IDisposable
     private bool NextPlannedLocked(out Key key, out bool toMemory)
     {
         long room = BudgetBytes - _readyBytes - _inFlightBytes;
+        long waiting = _readyBytes + _inFlightBytes;
         for (int i = 0; i < _plan.Count; i++)
         {
             var k = _plan[i];
             if (!Wanted(k)) continue;
             if (k.Bytes > room && i >= _shownCount) break;
+            // What is wanted soon is decoded about as fast as it is taken, not all at once.
+            if (i >= _inViewCount && i < _shownCount && waiting > 0 && waiting + k.Bytes > AheadBytes) break;
             key = k;
             toMemory = true;
             return true;

@@ -100,6 +100,8 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
     public int ReadyBudgetCanvases { get; init; } = 0;
     /// <summary>Disk space the picture cache may use; the oldest entries go beyond it.</summary>
     public long CacheLimitBytes { get; init; } = 256L * 1024 * 1024;
+    /// <summary>Pictures ahead wait decoded for their upload up to this, in canvas-sized pictures.</summary>
+    public int AheadDecodedCanvases { get; init; } = 2;
     /// <summary>A hidden picture in view no bigger than this part of a canvas is cheap enough to upload ahead.</summary>
     public const float CheapHiddenCanvases = 0.25f;
 
@@ -243,7 +245,8 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
         textures.SetNeeds(pinned, ahead, p.Distance);
         preparer.BudgetBytes = ReadyBudgetCanvases * frame.CanvasBytes;
         long limit = CacheLimitBytes;
-        preparer.SetPlan(plan, held, () => art.PruneCache(limit));
+        preparer.AheadBytes = AheadDecodedCanvases * frame.CanvasBytes;
+        preparer.SetPlan(plan, held, () => art.PruneCache(limit), inView);
         long inViewBytes = 0;
         for (int i = 0; i < inView; i++) inViewBytes += p.InView[i].Bytes;
         return (inView, ahead.Count, inViewBytes, used - inViewBytes);
