@@ -166,7 +166,7 @@ public static class Program
             // In a window the instruments are made once the first frame is shown, not competing with it; the first events wait for them.
             // Headless time runs faster than the clock and snapshots are still pictures: neither opens the sound device.
             bool silent = o.Mute || window == null;
-            audio = window != null ? new DeferredAudio(() => Sound.GameAudio.Create(silent), window.FirstFrameShown) : Sound.GameAudio.Create(silent);
+            audio = window != null ? new DeferredAudio(() => Sound.GameAudio.Create(silent), window.FirstFrameShown) : Sound.GameAudio.Create(silent, readAhead: false);
             var engine = new SceneEngine(loader, store, audio, platform);
             KeyboardNavigator.For(engine); // arrows, Esc, Tab/Enter, F12, M: in scripts and in the window alike
             if (o.Record != null)

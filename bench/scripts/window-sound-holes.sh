@@ -6,6 +6,10 @@
 #   GAME_BIN_DIR: e.g. game/bin/Release/net10.0 (build first: dotnet build game -c Release)
 #   slow-fsync:   every fsync/fdatasync of the process is delayed 400 ms (strace fault injection)
 #   strace-only:  the same strace without the delay, to tell the tracing's own cost from the slow disk's
+#   slow-read:    every positional read of the process (pread64, preadv: every file it reads, pictures,
+#                 scenes, the sound) delayed DELAY_MS (default 400)
+#   slow-loops:   only the reads of the sound cache's files delayed DELAY_MS (strace -P on each; a warm cache,
+#                 under XDG_CACHE_HOME or ~/.cache): the music's read-ahead against a slow disk alone
 # Also prints the game's --stats lines. Leaves the recording as DATA_DIR/recorded.wav.
 set -eu
 here=$(cd "$(dirname "$0")/../.." && pwd)
@@ -38,6 +42,12 @@ wrap=""
 case "$slow" in
   slow-fsync) wrap="strace -f -o /dev/null --seccomp-bpf -e trace=fsync,fdatasync -e inject=fsync,fdatasync:delay_enter=400000" ;;
   strace-only) wrap="strace -f -o /dev/null --seccomp-bpf -e trace=fsync,fdatasync" ;;
+  slow-read) wrap="strace -f -o /dev/null --seccomp-bpf -e trace=pread64,preadv -e inject=pread64,preadv:delay_enter=$(( ${DELAY_MS:-400} * 1000 ))" ;;
+  slow-loops)
+    paths=""
+    for f in "${XDG_CACHE_HOME:-$HOME/.cache}"/VelmoraRoom/sound/*/*.pcm; do paths="$paths -P $f"; done
+    [ -n "$paths" ] || { echo "slow-loops: no sound cache yet; run once first" >&2; exit 2; }
+    wrap="strace -f -o /dev/null --seccomp-bpf $paths -e trace=pread64,preadv -e inject=pread64,preadv:delay_enter=$(( ${DELAY_MS:-400} * 1000 ))" ;;
 esac
 cd "$bin"
 DISPLAY=":$no" PULSE_SINK="$sink" $wrap ./VelmoraRoom --data-dir "$data" --window 600x900 --lang en --stats \
@@ -45,4 +55,5 @@ DISPLAY=":$no" PULSE_SINK="$sink" $wrap ./VelmoraRoom --data-dir "$data" --windo
 sleep 0.3
 kill "$rec"; wait "$rec" 2>/dev/null || true
 grep -E '^stats' "$data/game.out" || true
+grep -E '^audio' "$data/game.err" || true
 python3 "$here/bench/scripts/sound-holes.py" "$data/recorded.wav"

@@ -52,9 +52,11 @@ public static class GameAudio
     /// <summary>
     /// The engine the game runs with: raylib's device, mixed on a thread of its own, when there is one and
     /// sound is wanted; otherwise the same mixer into a null output. The bank is synthesised on worker threads so start-up does not wait;
-    /// layers keep time while their samples are still being made.
+    /// layers keep time while their samples are still being made. The long loops are played from the sound
+    /// cache, read ahead by a thread of their own when <paramref name="readAhead"/> (a window); without it
+    /// (headless runs) the mixer reads them itself, and a run is the same every time.
     /// </summary>
-    public static IAudioEngine Create(bool mute)
+    public static IAudioEngine Create(bool mute, bool readAhead = true)
     {
         var bank = BuildBank();
         IAudioOutput output;
@@ -65,7 +67,7 @@ public static class GameAudio
         }
         // The device opens at the first pump, on the frame thread; it falls back to a null output there.
         else output = new RaylibAudioOutput();
-        var engine = new AudioEngine(bank, output);
+        var engine = new AudioEngine(bank, output, readAhead: readAhead);
         // One clip at a time: each synthesis holds a loop's float working buffers (tens of MB), and made side by
         // side they all were alive at once beside the title's pictures, the peak of the process's memory. The
         // music is needed only once a game starts; the title's time is enough for one worker.

@@ -23,12 +23,13 @@ public sealed class AudioEngine : IAudioEngine, IMutable, IAudioSource
     private readonly float[] _sent;
     private bool _warnedFull;
 
-    public AudioEngine(AudioBank bank, IAudioOutput output, TextWriter? log = null)
+    /// <param name="readAhead">Streamed loops are read ahead by a thread of their own (see <see cref="Audio.Mixer"/>).</param>
+    public AudioEngine(AudioBank bank, IAudioOutput output, TextWriter? log = null, bool readAhead = false)
     {
         _bank = bank;
         _output = output;
         _log = log ?? Console.Error;
-        Mixer = new Mixer(bank);
+        Mixer = new Mixer(bank, readAhead, _log);
         _sent = bank.Params.Select(p => p.Initial).ToArray();
         // Two seconds of the game's busiest frames (17 values and a few events each) fit many times over.
         _commands = new CommandRing(8192);
@@ -95,5 +96,10 @@ public sealed class AudioEngine : IAudioEngine, IMutable, IAudioSource
         if (_warned.Add(name)) _log.WriteLine($"audio: unknown {kind} \"{name}\" ignored");
     }
 
-    public void Dispose() => _output.Dispose();
+    public void Dispose()
+    {
+        // The mixing first: the reader goes once nothing reads its windows.
+        _output.Dispose();
+        Mixer.Dispose();
+    }
 }

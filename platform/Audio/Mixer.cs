@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Velmora.Platform.Audio;
 
 /// <summary>
@@ -5,9 +7,12 @@ namespace Velmora.Platform.Audio;
 /// per-bus gain driven by parameters, a shared reverb, headroom and a soft limiter. All state is
 /// preallocated; rendering allocates nothing. Owned by one thread, the mixing side: events, parameters and
 /// rendering all come from it (the game's calls reach it through <see cref="CommandRing"/>); only
-/// <see cref="Muted"/> may be set from anywhere.
+/// <see cref="Muted"/> may be set from anywhere. A layer whose clip is streamed from its cache file reads it
+/// from a read-ahead window (<see cref="LoopStreamer"/>): two per layer, one for the voice playing and one
+/// parked where the layer would start (its first frame, or where the layer it follows is), so a start finds
+/// its samples already read.
 /// </summary>
-public sealed class Mixer : ICommandSink
+public sealed class Mixer : ICommandSink, IDisposable
 {
     public const int SampleRate = 44100;
     public const int Channels = 2;
@@ -32,6 +37,10 @@ public sealed class Mixer : ICommandSink
         public float Fade;
         public float FadeStep; // per sample
         public long Started;
+        public short[]? Pcm;   // the samples played from memory; null while streamed or not made yet
+        public int Cursor;     // the read-ahead window of a streamed layer, or -1
+        public bool Starved;   // streamed and its window ran dry in the last block
+        public bool Heard;     // has mixed samples since it started
     }
 
     private readonly AudioBank _bank;
@@ -56,8 +65,16 @@ public sealed class Mixer : ICommandSink
     private float _reverbGain = 1f, _reverbKillStep;
     private long _clock;
     private uint _rng = 0x9E3779B9u;
+    private readonly StreamCursor[] _cursors;
+    private readonly bool[] _cursorBusy;
+    private readonly int[] _armed;
+    private readonly LoopStreamer _streamer;
 
-    public Mixer(AudioBank bank)
+    /// <param name="readAhead">
+    /// Streamed loops are read by a thread of their own and the mixer never waits for them (a window with
+    /// sound); without it the mixer reads them itself when needed, and mixes exactly as from memory.
+    /// </param>
+    public Mixer(AudioBank bank, bool readAhead = false, TextWriter? log = null, int readAheadFrames = 0)
     {
         _bank = bank;
         _layers = bank.Layers.ToArray();
@@ -74,7 +91,20 @@ public sealed class Mixer : ICommandSink
         _layerVoice = Enumerable.Repeat(-1, nl).ToArray();
         _layerSnap = new bool[nl];
         _alpha = 1f - MathF.Exp(-Block / (SmoothSeconds * SampleRate));
+        _cursors = _layers.SelectMany(l => new[] { new StreamCursor(l.Clip), new StreamCursor(l.Clip) }).ToArray();
+        _cursorBusy = new bool[_cursors.Length];
+        _armed = Enumerable.Repeat(-1, nl).ToArray();
+        _streamer = new LoopStreamer(_cursors, readAhead, log, readAheadFrames);
     }
+
+    internal LoopStreamer Streamer => _streamer;
+
+    /// <summary>Frames of streamed layers mixed as silence because the disk had not delivered them yet.</summary>
+    public long StreamMissingFrames => Interlocked.Read(ref _streamer.MissingFrames);
+    /// <summary>Times a streamed layer went silent that way.</summary>
+    public long StreamHoles => Interlocked.Read(ref _streamer.Holes);
+
+    public void Dispose() => _streamer.Dispose();
 
     /// <summary>Frames rendered since creation.</summary>
     public long FramesRendered => _clock;
@@ -132,12 +162,20 @@ public sealed class Mixer : ICommandSink
         int pos = 0;
         if (def.SyncTo >= 0 && _layerVoice[def.SyncTo] >= 0)
             pos = _voices[_layerVoice[def.SyncTo]].Pos % def.Clip.Frames;
+        int cursor = -1;
+        if (def.Clip.File != null)
+        {
+            cursor = _armed[layer];
+            _armed[layer] = -1;
+            if (cursor < 0) cursor = TakeCursor(layer);
+            if (cursor >= 0) Position(cursor, pos, moving: true);
+        }
         int slot = AllocateVoice();
         _voices[slot] = new Voice
         {
             Active = true, Layer = layer, Bus = def.Bus, Clip = def.Clip, Pos = pos, Loop = true,
             Gain = 1f, Send = def.ReverbSend, Fade = 0f, FadeStep = 1f / (LayerFadeInSeconds * SampleRate),
-            Started = _clock,
+            Started = _clock, Pcm = cursor >= 0 ? null : def.Clip.Pcm, Cursor = cursor,
         };
         _layerVoice[layer] = slot;
     }
@@ -162,6 +200,7 @@ public sealed class Mixer : ICommandSink
         {
             Active = true, Layer = -1, Bus = def.Bus, Clip = clip, Pos = 0, Loop = false,
             Gain = def.Gain, Send = def.ReverbSend, Fade = 1f, FadeStep = 0f, Started = _clock,
+            Pcm = clip.Pcm, Cursor = -1,
         };
     }
 
@@ -203,7 +242,62 @@ public sealed class Mixer : ICommandSink
             if (_voices[i].Layer < 0 && (oldest < 0 || _voices[i].Started < _voices[oldest].Started)) oldest = i;
         }
         // Every voice busy: the oldest one-shot gives way (layers are never stolen).
-        return oldest >= 0 ? oldest : 0;
+        int slot = oldest >= 0 ? oldest : 0;
+        EndVoice(ref _voices[slot]);
+        return slot;
+    }
+
+    private void EndVoice(ref Voice v)
+    {
+        v.Active = false;
+        v.Pcm = null;
+        if (v.Cursor >= 0) ReleaseCursor(v.Cursor);
+        v.Cursor = -1;
+    }
+
+    private int TakeCursor(int layer)
+    {
+        for (int k = 2 * layer; k < 2 * layer + 2; k++)
+        {
+            if (_cursorBusy[k]) continue;
+            _cursorBusy[k] = true;
+            _cursors[k].InUse = true;
+            return k;
+        }
+        return -1;
+    }
+
+    private void ReleaseCursor(int k)
+    {
+        _cursorBusy[k] = false;
+        _cursors[k].InUse = false;
+        _cursors[k].Moving = false;
+    }
+
+    /// <summary>Points a window at the clip's frame <paramref name="pos"/>, waking the reader if that is not read yet.</summary>
+    private void Position(int k, int pos, bool moving)
+    {
+        var c = _cursors[k];
+        bool starts = moving && !c.Moving;
+        c.Moving = moving;
+        // A window that starts moving needs the reader's attention from now on, not at its next idle look.
+        if (c.JumpTo(pos, c.Clip.Frames) | starts) _streamer.Wake();
+    }
+
+    /// <summary>
+    /// After each block: every streamed layer that is not playing keeps a window parked where a start would
+    /// take it now, so the start has its samples at once.
+    /// </summary>
+    private void KeepStartsReady()
+    {
+        for (int l = 0; l < _layers.Length; l++)
+        {
+            var def = _layers[l];
+            if (def.Clip.File == null || _layerVoice[l] >= 0) continue;
+            if (_armed[l] < 0 && (_armed[l] = TakeCursor(l)) < 0) continue;
+            int lead = def.SyncTo >= 0 ? _layerVoice[def.SyncTo] : -1;
+            Position(_armed[l], lead >= 0 ? _voices[lead].Pos % def.Clip.Frames : 0, moving: lead >= 0);
+        }
     }
 
     /// <summary>Renders <paramref name="frames"/> interleaved stereo frames into <paramref name="output"/> from <paramref name="offset"/>.</summary>
@@ -296,21 +390,15 @@ public sealed class Mixer : ICommandSink
             g0L *= f0; g0R *= f0; g1L *= f1; g1R *= f1;
             v.Fade = f1;
 
-            var data = v.Clip.Pcm;
-            int len = v.Clip.Frames;
-            if (data == null)
-            {
-                // Not synthesised yet: keep time so the layer enters in step with the others.
-                v.Pos += n;
-                if (v.Pos >= len) { if (v.Loop) v.Pos %= len; else v.Active = false; }
-            }
-            else
-            {
-                MixVoice(ref v, data, len, n, g0L, g0R, g1L, g1R);
-            }
+            MixAny(ref v, n, g0L, g0R, g1L, g1R);
             if (v.FadeStep < 0 && v.Fade <= 0f) v.Active = false;
-            if (!v.Active && v.Layer >= 0 && _layerVoice[v.Layer] == vi) _layerVoice[v.Layer] = -1;
+            if (!v.Active)
+            {
+                EndVoice(ref v);
+                if (v.Layer >= 0 && _layerVoice[v.Layer] == vi) _layerVoice[v.Layer] = -1;
+            }
         }
+        KeepStartsReady();
 
         if (_reverbKillStep > 0)
         {
@@ -334,34 +422,110 @@ public sealed class Mixer : ICommandSink
         _clock += n;
     }
 
-    private void MixVoice(ref Voice v, short[] data, int len, int n, float g0L, float g0R, float g1L, float g1R)
+    /// <summary>
+    /// One voice's block, from memory or from its read-ahead window. A streamed layer that has no samples for
+    /// part of the block is silent for that part only, and keeps time. A voice still on memory when its clip
+    /// turns streamed moves to the window once the window holds the whole block, at the same frame.
+    /// </summary>
+    private void MixAny(ref Voice v, int n, float g0L, float g0R, float g1L, float g1R)
+    {
+        var clip = v.Clip;
+        int len = clip.Frames;
+        if (v.Layer >= 0 && clip.File != null)
+        {
+            if (v.Cursor < 0 && (v.Cursor = TakeCursor(v.Layer)) >= 0) Position(v.Cursor, v.Pos, moving: true);
+        }
+        else if (v.Cursor >= 0) { ReleaseCursor(v.Cursor); v.Cursor = -1; }
+        if (v.Pcm == null && clip.File == null) v.Pcm = clip.Pcm;
+
+        if (v.Cursor >= 0)
+        {
+            var cursor = _cursors[v.Cursor];
+            if (!cursor.Covers(n)) _streamer.FillNow(cursor);
+            if (v.Pcm == null || cursor.Covers(n))
+            {
+                v.Pcm = null;
+                MixWindow(ref v, cursor, n, g0L, g0R, g1L, g1R);
+                return;
+            }
+            cursor.Advance(n);
+        }
+        if (v.Pcm != null) { v.Heard = true; MixMemory(ref v, v.Pcm, len, n, g0L, g0R, g1L, g1R); return; }
+        // Not made yet, or streamed with no window free: keep time so the layer enters in step with the others.
+        if (clip.File != null) CountMissing(ref v, n);
+        v.Pos += n;
+        if (v.Pos >= len) { if (v.Loop) v.Pos %= len; else v.Active = false; }
+    }
+
+    private void MixMemory(ref Voice v, short[] data, int len, int n, float g0L, float g0R, float g1L, float g1R)
+    {
+        int pos = v.Pos, i = 0;
+        while (i < n)
+        {
+            int count = Math.Min(n - i, len - pos);
+            MixFrames(v.Clip.Channels, data, pos, count, i, n, v.Send, g0L, g0R, g1L, g1R);
+            i += count;
+            pos += count;
+            if (pos >= len) { if (v.Loop) pos = 0; else { v.Active = false; break; } }
+        }
+        v.Pos = pos;
+    }
+
+    private void MixWindow(ref Voice v, StreamCursor cursor, int n, float g0L, float g0R, float g1L, float g1R)
+    {
+        // What was published first, then where it starts: the reader moves the start only before it publishes.
+        long c = cursor.Consumed, written = cursor.Written, validFrom = cursor.ValidFrom;
+        long from = Math.Max(c, validFrom), to = Math.Min(written, c + n);
+        if (to > from && cursor.Ring is { } bytes)
+        {
+            var ring = MemoryMarshal.Cast<byte, short>(bytes.AsSpan());
+            int cap = cursor.Capacity, at = (int)(from % cap), i = (int)(from - c), count = (int)(to - from);
+            int first = Math.Min(count, cap - at);
+            MixFrames(v.Clip.Channels, ring, at, first, i, n, v.Send, g0L, g0R, g1L, g1R);
+            if (first < count) MixFrames(v.Clip.Channels, ring, 0, count - first, i + first, n, v.Send, g0L, g0R, g1L, g1R);
+        }
+        if (to - from < n) CountMissing(ref v, n - (int)Math.Max(0, to - from));
+        else v.Starved = false;
+        if (to > from) v.Heard = true;
+        cursor.Advance(n);
+        v.Pos = (int)((v.Pos + (long)n) % v.Clip.Frames);
+    }
+
+    private void CountMissing(ref Voice v, int frames)
+    {
+        // Not heard yet (its clip was still being made, or no window was free): a late entry, not a hole.
+        if (!v.Heard) { Interlocked.Add(ref _streamer.LateFrames, frames); return; }
+        Interlocked.Add(ref _streamer.MissingFrames, frames);
+        if (!v.Starved) Interlocked.Increment(ref _streamer.Holes);
+        v.Starved = true;
+    }
+
+    /// <summary>Adds <paramref name="count"/> frames of <paramref name="data"/> from frame <paramref name="at"/> into the block from its frame <paramref name="i0"/>.</summary>
+    private void MixFrames(int channels, ReadOnlySpan<short> data, int at, int count, int i0, int n, float send, float g0L, float g0R, float g1L, float g1R)
     {
         // The PCM scale folds into the gains: one multiply per sample either way.
         const float k = 1f / AudioClip.PcmScale;
         g0L *= k; g0R *= k; g1L *= k; g1R *= k;
         float dL = (g1L - g0L) / n, dR = (g1R - g0R) / n;
-        float send = v.Send;
-        int pos = v.Pos;
-        if (v.Clip.Channels == 1)
+        if (channels == 1)
         {
-            for (int i = 0; i < n; i++)
+            for (int j = 0; j < count; j++)
             {
-                float s = data[pos];
+                int i = i0 + j;
+                float s = data[at + j];
                 float l = s * (g0L + dL * i), r = s * (g0R + dR * i);
                 _dryL[i] += l; _dryR[i] += r; _send[i] += (l + r) * send;
-                if (++pos >= len) { if (v.Loop) pos = 0; else { v.Active = false; break; } }
             }
         }
         else
         {
-            for (int i = 0; i < n; i++)
+            for (int j = 0; j < count; j++)
             {
-                float l = data[2 * pos] * (g0L + dL * i), r = data[2 * pos + 1] * (g0R + dR * i);
+                int i = i0 + j, p = 2 * (at + j);
+                float l = data[p] * (g0L + dL * i), r = data[p + 1] * (g0R + dR * i);
                 _dryL[i] += l; _dryR[i] += r; _send[i] += (l + r) * send;
-                if (++pos >= len) { if (v.Loop) pos = 0; else { v.Active = false; break; } }
             }
         }
-        v.Pos = pos;
     }
 
     /// <summary>Transparent below the knee, then bends smoothly towards a ceiling below full scale.</summary>
