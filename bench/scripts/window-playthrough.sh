@@ -15,4 +15,4 @@ fi
 cd "${BIN:-$here/game/bin/Release/net10.0}"
 DISPLAY=":$no" VELMORA_STARTUP_TRACE=1 /usr/bin/time -v ./VelmoraRoom --data-dir "$data" --window "$size" --stats \
   --script "$here/tests/Scripts/playthrough.txt" 2>&1 \
-  | grep -E '^stats|^late picture|scene .*first drawn|first frame drawn|Maximum resident|Exit status|slow frame|^mem'
+  | grep -E '^stats|^late picture|^picture waited|^view planned| held: |scene .*first drawn|first frame drawn|Maximum resident|Exit status|slow frame|^mem'

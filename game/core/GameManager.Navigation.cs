@@ -2,20 +2,45 @@ namespace Velmora.Game;
 
 public sealed partial class GameManager
 {
+    /// <summary>Where the panel that carries all eight walls stands to show each of them.</summary>
+    private static (float X, float Y)? WallPosition(int wall) => wall switch
+    {
+        WALL_1 => (0, 0),
+        WALL_2 => (-1000, 0),
+        WALL_3 => (-2000, 0),
+        WALL_4 => (-3000, 0),
+        WALL_5 => (-2000, 1500),
+        WALL_6 => (-3000, 1500),
+        WALL_7 => (0, 1500),
+        WALL_8 => (-4000, 0),
+        _ => null,
+    };
+
     /// <summary>Brings the wall in view onto the screen by shifting the panel that carries all eight.</summary>
     private void DisplayWall()
     {
-        switch (wallNo)
+        // Any other number leaves the panel where it is.
+        if (WallPosition(wallNo) is var (x, y)) panelWalls.SetLocalPosition(x, y, 0);
+    }
+
+    // Which wall each move button brings into view, so the window has its pictures ready before the tap.
+    private void ForeseeMoves()
+    {
+        void Move(string handler, int wall)
         {
-            case WALL_1: panelWalls.SetLocalPosition(0, 0, 0); break;
-            case WALL_2: panelWalls.SetLocalPosition(-1000, 0, 0); break;
-            case WALL_3: panelWalls.SetLocalPosition(-2000, 0, 0); break;
-            case WALL_4: panelWalls.SetLocalPosition(-3000, 0, 0); break;
-            case WALL_5: panelWalls.SetLocalPosition(-2000, 1500, 0); break;
-            case WALL_6: panelWalls.SetLocalPosition(-3000, 1500, 0); break;
-            case WALL_7: panelWalls.SetLocalPosition(0, 1500, 0); break;
-            case WALL_8: panelWalls.SetLocalPosition(-4000, 0, 0); break;
+            var (x, y) = WallPosition(wall)!.Value;
+            Engine.Foresee("GameManager." + handler, panelWalls, x, y);
         }
+        Move(nameof(PushButtonMove1), WALL_1);
+        Move(nameof(PushButtonMove1StopAme), WALL_1);
+        Move(nameof(PushButtonMove2), WALL_2);
+        Move(nameof(PushButtonMove3), WALL_3);
+        Move(nameof(PushButtonMove4), WALL_4);
+        Move(nameof(PushButtonMove5), WALL_5);
+        Move(nameof(PushButtonMove5SoundDoor), WALL_5);
+        Move(nameof(PushButtonMove6), WALL_6);
+        Move(nameof(PushButtonMove7), WALL_7);
+        Move(nameof(PushButtonMove8), WALL_8);
     }
 
     // The wall ahead plays full and centred, its neighbours half and panned to their side, the opposite one silent.

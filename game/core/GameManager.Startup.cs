@@ -6,6 +6,7 @@ public sealed partial class GameManager
     {
         Invoke(nameof(imageStartWaitOff), 5.0f);
         wallNo = WALL_1;
+        ForeseeMoves();
         PostEvent("Play_Bgm");
         LoadGamedata();
         ResetPanels();

@@ -26,8 +26,10 @@ public sealed class PicturePreparer : IDisposable
     private readonly Queue<Key> _urgent = new();
     private List<Key> _plan = new();
     private HashSet<Key> _planSet = new();
+    private readonly HashSet<Key> _shownSet = new();
+    private readonly List<Key> _dropped = new();
     private long _readyBytes, _inFlightBytes;
-    private int _shownCount;
+    private int _shownCount, _inViewCount = int.MaxValue;
     private int _workers, _working;
     private bool _disposed;
     private Action? _beforePlan;
@@ -45,6 +47,8 @@ public sealed class PicturePreparer : IDisposable
     /// <summary>Prepared pixels held ahead of being asked for; pictures asked for now may go beyond it.</summary>
     public long BudgetBytes { get; set; }
     public long ReadyBytes { get { lock (_gate) return _readyBytes; } }
+    /// <summary>Decoded pixels waiting to be taken beyond which pictures shown but not in view wait their turn.</summary>
+    public long AheadBytes { get; set; } = long.MaxValue;
     public int ReadyCount { get { lock (_gate) return _ready.Count; } }
 
     /// <summary>
@@ -52,20 +56,28 @@ public sealed class PicturePreparer : IDisposable
     /// <paramref name="before"/> runs on a worker before the plan's first picture (e.g. pruning the cache).
     /// </summary>
     /// <param name="shownCount">the first this many of the plan are shown now: prepared whatever the budget</param>
-    public void SetPlan(IEnumerable<Key> plan, int shownCount = 0, Action? before = null)
+    /// <param name="inViewCount">of those shown, the first this many are in view now; the others (wanted soon) are
+    /// decoded only while what waits decoded stays under <see cref="AheadBytes"/></param>
+    public void SetPlan(IEnumerable<Key> plan, int shownCount = 0, Action? before = null, int? inViewCount = null)
     {
-        var list = new List<Key>();
-        var set = new HashSet<Key>();
-        foreach (var k in plan) if (set.Add(k)) list.Add(k);
         lock (_gate)
         {
-            _plan = list;
-            _planSet = set;
-            _shownCount = Math.Min(shownCount, list.Count);
+            _inViewCount = inViewCount ?? int.MaxValue;
+            // Filled afresh, not made anew: the window plans again at every wall turn.
+            _plan.Clear();
+            _planSet.Clear();
+            foreach (var k in plan) if (_planSet.Add(k)) _plan.Add(k);
+            _shownCount = Math.Min(shownCount, _plan.Count);
             _beforePlan = before;
-            foreach (var k in _ready.Keys.ToList())
+            // Held on: what the new plan shows, and the rest of it within the budget.
+            _shownSet.Clear();
+            for (int i = 0; i < _shownCount; i++) _shownSet.Add(_plan[i]);
+            long kept = 0;
+            _dropped.Clear();
+            foreach (var k in _ready.Keys)
+                if (!_shownSet.Contains(k) && !(_planSet.Contains(k) && (kept += k.Bytes) <= BudgetBytes)) _dropped.Add(k);
+            foreach (var k in _dropped)
             {
-                if (set.Contains(k)) continue;
                 _readyBytes -= k.Bytes;
                 _ready.Remove(k, out var b);
                 b!.Dispose();
@@ -124,6 +136,7 @@ public sealed class PicturePreparer : IDisposable
                     _busy.Remove(key);
                     Monitor.PulseAll(_gate);
                     if (made == null) { _failed[key] = err!; error = err; return null; }
+                    _onDisk.Add(key);
                     _taken.Add(key);
                     return made;
                 }
@@ -142,6 +155,12 @@ public sealed class PicturePreparer : IDisposable
             return true;
         }
         return _failed.TryGetValue(key, out error);
+    }
+
+    /// <summary>Whether the picture is known to be in the disk cache (made or made sure of in this run): showing it costs a decode.</summary>
+    public bool IsOnDisk(Key key)
+    {
+        lock (_gate) return _onDisk.Contains(key);
     }
 
     /// <summary>Bytes of the first prepared picture <see cref="TryTakeShown"/> would give; 0 if none.</summary>
@@ -335,11 +354,14 @@ public sealed class PicturePreparer : IDisposable
     private bool NextPlannedLocked(out Key key, out bool toMemory)
     {
         long room = BudgetBytes - _readyBytes - _inFlightBytes;
+        long waiting = _readyBytes + _inFlightBytes;
         for (int i = 0; i < _plan.Count; i++)
         {
             var k = _plan[i];
             if (!Wanted(k)) continue;
             if (k.Bytes > room && i >= _shownCount) break;
+            // What is wanted soon is decoded about as fast as it is taken, not all at once.
+            if (i >= _inViewCount && i < _shownCount && waiting > 0 && waiting + k.Bytes > AheadBytes) break;
             key = k;
             toMemory = true;
             return true;

@@ -6,6 +6,9 @@ namespace Velmora.Platform;
 /// <summary>A pointer release in canvas units: the button it tapped (null if none) and the object under it.</summary>
 public readonly record struct PointerTap(float X, float Y, ViewObject? Button, ViewObject? Hit, bool ByKey);
 
+/// <summary>A tap on a button running <paramref name="Handler"/> moves <paramref name="Moved"/> to (X, Y).</summary>
+public sealed record Foresight(string Handler, ViewObject Moved, float X, float Y);
+
 /// <summary>
 /// Runs one scene at a time: controllers, delayed calls, routines, behaviours and taps.
 /// Frame order: taps, due delayed calls (by due time, then scheduling order), routines, updates, followers, behaviours.
@@ -38,6 +41,7 @@ public sealed class SceneEngine
     private readonly Queue<string> _keys = new(8);
     private readonly List<ViewObject> _rowPanels = new();
     private readonly List<ViewObject> _followers = new();
+    private readonly List<Foresight> _foresights = new();
 
     public SceneEngine(ISceneSource scenes, IKeyValueStore store, IAudioEngine audio, IPlatformServices platform)
     {
@@ -91,6 +95,15 @@ public sealed class SceneEngine
     /// </summary>
     public event Action<PointerTap>? Tapped;
 
+    /// <summary>
+    /// What a tap may bring into view next, as the game told it (<see cref="Foresee"/>); the window has those
+    /// pictures ready before the tap. Cleared with the scene.
+    /// </summary>
+    public IReadOnlyList<Foresight> Foresights => _foresights;
+
+    /// <summary>A button that runs <paramref name="handler"/> ("Controller.Method") moves <paramref name="moved"/> to (x, y).</summary>
+    public void Foresee(string handler, ViewObject moved, float x, float y) => _foresights.Add(new Foresight(handler, moved, x, y));
+
     public ViewObject? Find(string name) => _objects.TryGetValue(name, out var o) ? o : null;
     public ViewObject Get(string name) => Find(name) ?? throw new KeyNotFoundException($"no object named '{name}' in scene '{SceneName}'");
     public IEnumerable<ViewObject> AllObjects => _objects.Values;
@@ -122,6 +135,7 @@ public sealed class SceneEngine
         _keys.Clear();
         _rowPanels.Clear();
         _followers.Clear();
+        _foresights.Clear();
 
         SceneName = scene.Name;
         CanvasWidth = scene.CanvasWidth;

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
+using Velmora.Platform;
 using Velmora.Platform.Backends;
 using Velmora.Platform.Rendering;
 
@@ -48,6 +49,7 @@ public sealed class RenderTextureCacheTests : IDisposable
     private readonly PicturePreparer _preparer;
     private readonly WaitingRasters _waiting = new();
     private readonly FakeGpu _gpu = new();
+    private readonly SceneFolder _scenes = new();
     // A 100x100 canvas at scale 1: a canvas-sized picture is 40 000 bytes.
     private readonly WindowFrame _frame = new() { Box = Letterbox.Fit(100, 100, 100, 100) };
 
@@ -61,6 +63,7 @@ public sealed class RenderTextureCacheTests : IDisposable
     {
         _preparer.Dispose();
         _waiting.Dispose();
+        _scenes.Dispose();
         _art.Dispose();
         _temp.Dispose();
     }
@@ -156,5 +159,132 @@ public sealed class RenderTextureCacheTests : IDisposable
         cache.Evict();
         Assert.Equal(new[] { ids["a"], ids["b"], ids["c"], ids["d"] }.Order(), _gpu.Unloaded.Order());
         Assert.Equal(10_000, cache.PictureTextureBytes);
+    }
+
+    private Texture2D Upload(TextureCache cache, string id, int w, int h)
+    {
+        _waiting.Pictures[(id, w, h)] = Noise(w, h, id.Length * 31 + w);
+        return Draw(cache, id, w, h, mustComplete: true)!.Value;
+    }
+
+    [Fact]
+    public void Beyond_the_budget_the_farthest_from_view_go_first_and_nothing_in_view_goes_at_all()
+    {
+        // Budget one canvas (40 000 bytes); six 50x50 pictures (10 000 each) are 20 000 over.
+        var cache = Cache(textureBudget: 1);
+        var ids = new Dictionary<string, uint>();
+        // "view" is drawn first, so it is the least recently drawn: in view, it stays all the same.
+        foreach (var name in new[] { "view", "ahead", "near", "far", "farther", "unknown" }) ids[name] = Upload(cache, name, 50, 50).Id;
+        cache.SetNeeds(new HashSet<(string, int, int)> { ("view", 50, 50) }, new HashSet<(string, int, int)> { ("ahead", 50, 50) },
+            new Dictionary<(string, int, int), float> { [("near", 50, 50)] = 100, [("far", 50, 50)] = 1000, [("farther", 50, 50)] = 3000 });
+        _frame.Number++;
+        cache.Evict();
+        // The one the plan does not know lies farthest of all; then by distance.
+        Assert.Equal(new[] { ids["unknown"], ids["farther"] }, _gpu.Unloaded);
+        Assert.Equal(40_000, cache.PictureTextureBytes);
+
+        // Over by a whole canvas more: what is in view and ahead stays even then, the budget is exceeded rather.
+        foreach (var name in new[] { "v1", "v2", "v3", "v4" }) Upload(cache, name, 50, 50);
+        var inView = new HashSet<(string, int, int)> { ("view", 50, 50), ("v1", 50, 50), ("v2", 50, 50), ("v3", 50, 50), ("v4", 50, 50) };
+        cache.SetNeeds(inView, new HashSet<(string, int, int)> { ("ahead", 50, 50) }, new Dictionary<(string, int, int), float>());
+        _frame.Number++;
+        cache.Evict();
+        Assert.Equal(new[] { ids["unknown"], ids["farther"], ids["near"], ids["far"] }.Order(), _gpu.Unloaded.Order());
+        Assert.Equal(60_000, cache.PictureTextureBytes);
+    }
+
+    [Fact]
+    public void A_picture_in_view_that_is_not_ready_is_waited_for_and_drawn_not_left_out()
+    {
+        var engine = Walls();
+        var cache = Cache(uploadBudget: 0.01f);
+        _frame.Number++;
+        cache.BeginFrame(mustComplete: false);
+        cache.PrepareMissing(engine);
+        // The wall in view, the flame's frame of the moment and the button: the walls beside it are off the canvas.
+        Assert.Equal(3, cache.WaitedThisFrame);
+        Assert.NotNull(cache.Picture("halves", 100, 130));
+        Assert.NotNull(cache.Picture("halves", 10, 10));
+        Assert.NotNull(cache.Picture("ui/disc", 10, 10));
+        Assert.Equal(0, cache.MissingPicturesThisFrame);
+        Assert.Empty(_gpu.Bands);
+    }
+
+    [Fact]
+    public void A_frame_put_off_for_pictures_in_view_gets_them_on_their_way_and_then_shows_them_without_waiting()
+    {
+        var engine = Walls();
+        // A tenth of a canvas a frame: the wall (52 000 bytes) goes up in bands over several frames.
+        var cache = Cache(uploadBudget: 0.1f);
+        int held = 0;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            _frame.Number++;
+            cache.BeginFrame(mustComplete: false);
+            if (!cache.HoldForMissing(engine)) break;
+            Assert.True(cache.UploadedThisFrame <= 6_000, $"{cache.UploadedThisFrame} bytes uploaded in one frame");
+            held++;
+            Assert.True(DateTime.UtcNow < until, "the pictures in view never arrived");
+            Thread.Sleep(2);
+        }
+        Assert.True(held >= 9, $"held {held} frames"); // 52 000 bytes at 6 000 a frame
+        cache.PrepareMissing(engine);
+        Assert.Equal(0, cache.WaitedThisFrame);
+        foreach (var (id, w, h) in new[] { ("halves", 100, 130), ("halves", 10, 10), ("ui/disc", 10, 10) })
+            Assert.NotNull(cache.Picture(id, w, h));
+        Assert.NotEmpty(_gpu.Bands);
+    }
+
+    // Three walls side by side on a panel moved to show one (scale 0.1: a wall is 100x130 pixels, a canvas 60 000
+    // bytes); on the first a flame of two frames and a button the game says turns to the second.
+    private SceneEngine Walls()
+    {
+        _frame.Box = Letterbox.Fit(100, 150, 1000, 1500);
+        _scenes.Scene("Walls", """
+            { "name": "panelWalls", "kind": "panel", "rect": [0, 0, 1000, 1300], "children": [
+              { "name": "wall1", "kind": "image", "rect": [0, 0, 1000, 1300], "picture": "halves", "children": [
+                { "name": "flame", "kind": "image", "rect": [100, 100, 100, 100], "anim": { "frames": ["halves", "ui/disc"], "fps": 1 } },
+                { "name": "buttonA", "kind": "button", "rect": [0, 1200, 100, 100], "picture": "ui/disc", "onClick": "Demo.PushButtonMove2" } ] },
+              { "name": "wall2", "kind": "image", "rect": [1000, 0, 1000, 1300], "picture": "outside" },
+              { "name": "wall3", "kind": "image", "rect": [2000, 0, 1000, 1000], "picture": "outside" } ] }
+            """);
+        var engine = _scenes.Engine();
+        engine.LoadSceneNow("Walls");
+        engine.Foresee("Demo.PushButtonMove2", engine.Get("panelWalls"), -1000, 0);
+        engine.Frame(0.016f);
+        return engine;
+    }
+
+    [Fact]
+    public void What_is_in_view_stays_whole_with_an_animation_s_every_frame_and_the_next_wall_is_kept_before_the_rest()
+    {
+        var engine = Walls();
+        // Two canvases: the wall in view with its flame and button, and the wall one tap away, fit; the third does not.
+        var cache = Cache(textureBudget: 2);
+        var warmer = new SceneWarmer(_preparer, _art, _frame, cache);
+        var keys = new[] { ("halves", 100, 130), ("halves", 10, 10), ("ui/disc", 10, 10), ("outside", 100, 130), ("outside", 100, 100), ("stale", 100, 100) };
+        var ids = new Dictionary<(string, int, int), uint>();
+        foreach (var (id, w, h) in keys) ids[(id, w, h)] = Upload(cache, id, w, h).Id;
+        warmer.AfterFrame(engine);
+
+        // Long after anything was drawn, over the budget: the stale picture and the third wall go, the flame's frame
+        // not shown yet and the next wall stay.
+        _frame.Number += TextureCache.EvictAfterFrames + 1;
+        cache.Evict();
+        Assert.Equal(new[] { ids[("outside", 100, 100)], ids[("stale", 100, 100)] }.Order(), _gpu.Unloaded.Order());
+
+        // A turn to the second wall: the first one's flame is out of view now and goes first once over the budget.
+        engine.Click(engine.Get("buttonA"));
+        engine.Frame(0.016f);
+        // Planned once the view has held still for a frame.
+        warmer.AfterFrame(engine);
+        warmer.AfterFrame(engine);
+        Upload(cache, "outside", 100, 100);
+        Upload(cache, "big", 100, 150);
+        _frame.Number++;
+        cache.Evict();
+        Assert.Contains(ids[("ui/disc", 10, 10)], _gpu.Unloaded);
+        Assert.DoesNotContain(ids[("outside", 100, 130)], _gpu.Unloaded);
     }
 }

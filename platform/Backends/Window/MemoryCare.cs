@@ -105,6 +105,15 @@ internal static class MemoryCare
             $"{textures.MadeThisFrame} texts/shapes drawn, {GC.CollectionCount(0) - before.Collections} collections, {(Store.FileStore.FlushTime - before.Saving).TotalMilliseconds:F1} ms saving)");
     }
 
+    private static long _peak, _peakFrame;
+
+    /// <summary>Resident memory sampled between the memory lines, so the trace tells where the peak falls.</summary>
+    public static void SamplePeak(long frame)
+    {
+        long rss = ResidentBytes();
+        if (rss > _peak) { _peak = rss; _peakFrame = frame; }
+    }
+
     // Where the resident memory goes: managed heap, textures (in the process under software GL), the rest native.
     public static void TraceMemory(long frame, TextureCache textures, WaitingRasters waiting, Rendering.PicturePreparer? preparer)
     {
@@ -113,7 +122,7 @@ internal static class MemoryCare
         for (int g = 0; g < gc.GenerationInfo.Length; g++)
             gens.Append($" g{g} {gc.GenerationInfo[g].SizeAfterBytes >> 20}/{gc.GenerationInfo[g].FragmentationAfterBytes >> 20}");
         Console.Error.WriteLine($"mem frame {frame}: gc #{gc.Index} gen{gc.Generation} size/frag MB{gens}");
-        Console.Error.WriteLine($"mem frame {frame}: rss {ResidentBytes() >> 20} MB, gc heap {gc.HeapSizeBytes >> 20} MB (committed {gc.TotalCommittedBytes >> 20} MB, fragmented {gc.FragmentedBytes >> 20} MB, " +
+        Console.Error.WriteLine($"mem frame {frame}: rss {ResidentBytes() >> 20} MB (peak {_peak >> 20} MB at frame {_peakFrame}), gc heap {gc.HeapSizeBytes >> 20} MB (committed {gc.TotalCommittedBytes >> 20} MB, fragmented {gc.FragmentedBytes >> 20} MB, " +
             $"sound PCM {Audio.AudioClip.HeldBytes >> 20} MB), " +
             $"textures {textures.TextureBytes >> 20} MB in {textures.TextureCount}, waiting rasters {waiting.Pictures.Count}, prepared {(preparer?.ReadyBytes ?? 0) >> 20} MB in {preparer?.ReadyCount ?? 0}; " +
             $"svg drawn {Rendering.ArtLibrary.SvgDrawn}, parsed alive {Rendering.ArtLibrary.ParsedAlive}, at most {Rendering.ArtLibrary.PeakDrawingsAtOnce} at once; gen0 {gc.GenerationInfo[0].SizeBeforeBytes >> 20} MB before the last collection");

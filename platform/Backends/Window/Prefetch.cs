@@ -81,57 +81,232 @@ internal static class StartupPrefetch
 }
 
 /// <summary>
-/// After a scene appears or the window settles at a new size, every picture of the scene (hidden ones
-/// too: other walls, close-ups, animation frames) is prepared in the background, most likely first: what
-/// is shown, then what the shown objects hold hidden, then the rest. The first few are kept decoded,
-/// the rest made sure of in the disk cache, so showing any of them never draws SVG on this thread.
+/// What the window needs of the scene's pictures, planned again whenever what lies on the canvas changes (a scene,
+/// a wall turn, a close-up, a door opening): what is in view, every frame of an animation in view among it, is
+/// prepared and kept as textures whatever the budgets; what one tap on a button in view brings into view (the
+/// game's <see cref="SceneEngine.Foresights"/>: the walls one turn away) and the small pictures the objects in view
+/// hold hidden are prepared and uploaded ahead while they fit the texture budget; the rest is only made sure of
+/// in the disk cache, so showing it later costs a decode, not a drawing. Textures go farthest from view first.
 /// </summary>
-internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, WindowFrame frame)
+internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, WindowFrame frame, TextureCache textures)
 {
     private (string? Scene, float Scale) _warmedFor;
+    private readonly Planning _planning = new();
+    private long _checkedChanges = -1;
+    private long _viewHash, _seenHash;
+    private bool _settling;
 
-    /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
-    public int ReadyBudgetCanvases { get; init; } = 4;
+    /// <summary>Decoded pictures held beyond what is in view or ahead, in canvas-sized pictures.</summary>
+    public int ReadyBudgetCanvases { get; init; } = 0;
     /// <summary>Disk space the picture cache may use; the oldest entries go beyond it.</summary>
     public long CacheLimitBytes { get; init; } = 256L * 1024 * 1024;
+    /// <summary>Pictures ahead wait decoded for their upload up to this, in canvas-sized pictures.</summary>
+    public int AheadDecodedCanvases { get; init; } = 2;
+    /// <summary>A hidden picture in view no bigger than this part of a canvas is cheap enough to upload ahead.</summary>
+    public const float CheapHiddenCanvases = 0.25f;
 
     public void AfterFrame(SceneEngine engine)
     {
         if (frame.Resizing) return;
         float scale = frame.Box.PixelScale;
-        if (_warmedFor.Scene == engine.SceneName && _warmedFor.Scale == scale) return;
-        Start(engine, scale);
+        bool sceneChanged = _warmedFor.Scene != engine.SceneName || _warmedFor.Scale != scale;
+        // The walk below runs only after something drawn changed; it allocates nothing.
+        if (!sceneChanged && !_settling && engine.Changes.Version == _checkedChanges) return;
+        _checkedChanges = engine.Changes.Version;
+        long hash = ViewHash(engine, scale);
+        if (!sceneChanged && hash == _viewHash) { _settling = false; return; }
+        // A view that changes over a few frames in a row (icons laid out, a fade) is planned once it holds still
+        // for a frame; what is in view meanwhile and not ready is waited for by the drawing.
+        if (!sceneChanged && (!_settling || hash != _seenHash))
+        {
+            _settling = true;
+            _seenHash = hash;
+            return;
+        }
+        _settling = false;
+        _viewHash = hash;
+        _warmedFor = (engine.SceneName, scale);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var (inView, ahead, bytesInView, bytesAhead) = Plan(engine, scale);
+        if (MemoryCare.Tracing)
+            Console.Error.WriteLine($"view planned at frame {frame.Number} in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms: " +
+                $"{inView} pictures in view ({bytesInView >> 20} MB), {ahead} ahead ({bytesAhead >> 20} MB)");
     }
 
-    // Apart from its caller, so the closures below are only allocated when warming really starts.
-    private void Start(SceneEngine engine, float scale)
+    private static bool OnCanvas(SceneEngine e, float x, float y, float w, float h) => SceneDrawer.OnCanvas(e, x, y, w, h);
+
+    // Tells apart what lies in view: the pictures shown (an animation by its frames, not the frame of the moment)
+    // and the buttons in view whose tap the game foresaw.
+    private static long ViewHash(SceneEngine engine, float scale)
     {
-        _warmedFor = (engine.SceneName, scale);
-        var plan = new List<PicturePreparer.Key>();
-        var hidden = new List<ViewObject>();
-        void Add(ViewObject o)
+        long hash = 17;
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) hash += HashShown(engine, roots[i], 0, 0, scale);
+        return hash;
+    }
+
+    private static long HashShown(SceneEngine e, ViewObject o, float ox, float oy, float scale)
+    {
+        if (!o.ActiveSelf) return 0;
+        float x = ox + o.X, y = oy + o.Y;
+        long h = 0;
+        if (OnCanvas(e, x, y, o.Width, o.Height))
         {
-            var (w, h) = Rasters.PictureSize(o, scale);
-            if (o.Picture != null) plan.Add(new(o.Picture, w, h));
-            if (o.Animation != null) foreach (var f in o.Animation.Frames) plan.Add(new(f, w, h));
+            var pic = o.Animation != null ? o.Animation.Frames[0] : o.DisplayPicture ?? o.Picture;
+            if (pic != null) h += (long)HashCode.Combine(pic, Rasters.PictureSize(o, scale)) * 31 + 7;
+            if (o.IsTappableButton && Foreseen(e, o) >= 0) h += (long)o.GetHashCode() * 131;
         }
-        void Shown(ViewObject o)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) h += HashShown(e, children[i], x, y, scale);
+        return h;
+    }
+
+    // The first foresight a tap on this button runs, or -1.
+    private static int Foreseen(SceneEngine e, ViewObject button)
+    {
+        var f = e.Foresights;
+        var names = button.HandlerNames;
+        for (int i = 0; i < f.Count; i++)
+            for (int j = 0; j < names.Count; j++)
+                if (string.Equals(f[i].Handler, names[j], StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    // Kept from one planning to the next (the texture cache holds the sets): planning again allocates little.
+    private sealed class Planning
+    {
+        public SceneEngine Engine = null!;
+        public float Scale;
+        public readonly List<PicturePreparer.Key> Plan = new();
+        public readonly HashSet<(string, int, int)> Pinned = new(), Held = new();
+        public readonly List<PicturePreparer.Key> InView = new();
+        public readonly List<PicturePreparer.Key> Ahead = new();
+        public readonly HashSet<PicturePreparer.Key> Seen = new();
+        public readonly List<Foresight> Taps = new();
+        public readonly Dictionary<(string Id, int W, int H), float> Distance = new();
+
+        public PicturePreparer.Key KeyOf(ViewObject o, string pic)
         {
-            if (!o.ActiveSelf) { hidden.Add(o); return; }
-            Add(o);
-            foreach (var c in o.Children) Shown(c);
+            var (w, h) = Rasters.PictureSize(o, Scale);
+            return new PicturePreparer.Key(pic, w, h);
         }
-        void All(ViewObject o)
+
+        public void Add(List<PicturePreparer.Key> into, PicturePreparer.Key k)
         {
-            Add(o);
-            foreach (var c in o.Children) All(c);
+            if (Seen.Add(k)) into.Add(k);
         }
-        foreach (var r in engine.Roots) Shown(r);
-        int shown = plan.Count;
-        foreach (var o in hidden) All(o);
-        foreach (var o in engine.AllObjects) Add(o);
+
+        public void Near((string, int, int) k, float d)
+        {
+            if (!Distance.TryGetValue(k, out var old) || d < old) Distance[k] = d;
+        }
+    }
+
+    // Apart from its caller, so what planning allocates is only allocated when the view changed.
+    private (int InView, int Ahead, long BytesInView, long BytesAhead) Plan(SceneEngine engine, float scale)
+    {
+        var p = _planning;
+        p.Engine = engine;
+        p.Scale = scale;
+        p.InView.Clear(); p.Ahead.Clear(); p.Seen.Clear(); p.Taps.Clear(); p.Distance.Clear(); p.Plan.Clear();
+        // New sets for the cache while it still holds the last ones would be garbage; the cache reads them only
+        // on this thread, after this returns.
+        p.Pinned.Clear(); p.Held.Clear();
+        foreach (var r in engine.Roots) InView(p, r, 0, 0, shown: true);
+        int inView = p.InView.Count;
+        // What a tap brings into view: the moved object's tree as it will stand there, the pictures of the moment.
+        foreach (var f in p.Taps)
+        {
+            var (px, py) = f.Moved.Parent?.CanvasPosition ?? (0, 0);
+            Ahead(p, f.Moved, px + f.X - f.Moved.X, py + f.Y - f.Moved.Y);
+        }
+        long budget = textures.TextureBudgetCanvases * frame.CanvasBytes;
+        long used = 0;
+        foreach (var k in p.InView) used += k.Bytes;
+        var plan = p.Plan;
+        plan.AddRange(p.InView);
+        var ahead = p.Held;
+        foreach (var k in p.Ahead)
+        {
+            if (used + k.Bytes > budget) continue;
+            used += k.Bytes;
+            plan.Add(k);
+            ahead.Add((k.Id, k.W, k.H));
+        }
+        int held = plan.Count;
+        foreach (var o in engine.AllObjects)
+        {
+            if (o.Picture != null) plan.Add(p.KeyOf(o, o.Picture));
+            if (o.Animation != null) foreach (var f in o.Animation.Frames) plan.Add(p.KeyOf(o, f));
+        }
+        foreach (var r in engine.Roots) Far(p, r, 0, 0, hidden: false);
+        var pinned = p.Pinned;
+        for (int i = 0; i < inView; i++) pinned.Add((p.InView[i].Id, p.InView[i].W, p.InView[i].H));
+        textures.SetNeeds(pinned, ahead, p.Distance);
         preparer.BudgetBytes = ReadyBudgetCanvases * frame.CanvasBytes;
         long limit = CacheLimitBytes;
-        preparer.SetPlan(plan, shown, () => art.PruneCache(limit));
+        preparer.AheadBytes = AheadDecodedCanvases * frame.CanvasBytes;
+        preparer.SetPlan(plan, held, () => art.PruneCache(limit), inView);
+        long inViewBytes = 0;
+        for (int i = 0; i < inView; i++) inViewBytes += p.InView[i].Bytes;
+        return (inView, ahead.Count, inViewBytes, used - inViewBytes);
+    }
+
+    private void InView(Planning p, ViewObject o, float ox, float oy, bool shown)
+    {
+        float x = ox + o.X, y = oy + o.Y;
+        bool active = o.ActiveSelf && shown;
+        if (OnCanvas(p.Engine, x, y, o.Width, o.Height))
+        {
+            if (active)
+            {
+                if ((o.DisplayPicture ?? o.Picture) is { } pic) p.Add(p.InView, p.KeyOf(o, pic));
+                // An animation in view is needed whole: every frame comes round within a second.
+                if (o.Animation != null) foreach (var f in o.Animation.Frames) p.Add(p.InView, p.KeyOf(o, f));
+                if (o.IsTappableButton && Foreseen(p.Engine, o) is >= 0 and var i && !p.Taps.Contains(p.Engine.Foresights[i]))
+                    p.Taps.Add(p.Engine.Foresights[i]);
+            }
+            else if (o.Picture != null && o.Parent != null && p.KeyOf(o, o.Picture) is var k && k.Bytes <= CheapHiddenCanvases * frame.CanvasBytes)
+            {
+                // Shown by a tap on the wall (an item taken, a drawer opened): small, so kept ready.
+                p.Add(p.Ahead, k);
+            }
+        }
+        var children = o.Children;
+        // Beneath a hidden object only the pictures of the children of a shown wall count, not whole close-ups.
+        if (!active && o.Parent == null) return;
+        for (int i = 0; i < children.Count; i++) InView(p, children[i], x, y, active);
+    }
+
+    private void Ahead(Planning p, ViewObject o, float ox, float oy)
+    {
+        if (!o.ActiveSelf) return;
+        float x = ox + o.X, y = oy + o.Y;
+        if (OnCanvas(p.Engine, x, y, o.Width, o.Height))
+        {
+            if ((o.DisplayPicture ?? o.Picture) is { } pic) p.Add(p.Ahead, p.KeyOf(o, pic));
+            // A small animation's next frames too (a candle, the smoke); a big one's come once it is in view.
+            if (o.Animation != null && p.KeyOf(o, o.Animation.Frames[0]).Bytes <= CheapHiddenCanvases * frame.CanvasBytes)
+                foreach (var f in o.Animation.Frames) p.Add(p.Ahead, p.KeyOf(o, f));
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Ahead(p, children[i], x, y);
+    }
+
+    // How far each picture lies from view, in canvas units: the gap between its object and the canvas, a hidden
+    // object a canvas height farther. Textures beyond the budget go farthest first.
+    private static void Far(Planning p, ViewObject o, float ox, float oy, bool hidden)
+    {
+        float x = ox + o.X, y = oy + o.Y;
+        hidden |= !o.ActiveSelf;
+        var e = p.Engine;
+        float gap = MathF.Max(MathF.Max(-(x + o.Width), x - e.CanvasWidth), MathF.Max(-(y + o.Height), y - e.CanvasHeight));
+        float d = MathF.Max(0, gap) + (hidden ? e.CanvasHeight : 0);
+        var (w, h) = Rasters.PictureSize(o, p.Scale);
+        if ((o.DisplayPicture ?? o.Picture) is { } pic) p.Near((pic, w, h), d);
+        if (o.Picture != null) p.Near((o.Picture, w, h), d);
+        if (o.Animation != null) foreach (var f in o.Animation.Frames) p.Near((f, w, h), d);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Far(p, children[i], x, y, hidden);
     }
 }

@@ -11,18 +11,24 @@ namespace Velmora.Platform.Backends;
 /// </summary>
 internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
 {
-    public void DrawScene(SceneEngine engine)
+    /// <param name="first">a scene's first frame, which may take its time</param>
+    public void DrawScene(SceneEngine engine, bool first = false)
     {
         textures.PrepareMissing(engine);
         var b = frame.Box;
         // In window units: raylib multiplies the scissor by the screen's scale itself.
         Raylib.BeginScissorMode((int)MathF.Floor(b.OffsetX), (int)MathF.Floor(b.OffsetY), (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
+        if (first) MeetTextureShapes(b);
         var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) DrawObject(roots[i], 0, 0, 1f);
+        for (int i = 0; i < roots.Count; i++) DrawObject(engine, roots[i], 0, 0, 1f);
         Raylib.EndScissorMode();
     }
 
-    private void DrawObject(ViewObject o, float ox, float oy, float parentAlpha)
+    /// <summary>Whether a rect in canvas units lies (partly) on the canvas.</summary>
+    public static bool OnCanvas(SceneEngine engine, float x, float y, float w, float h) =>
+        w > 0 && h > 0 && x < engine.CanvasWidth && y < engine.CanvasHeight && x + w > 0 && y + h > 0;
+
+    private void DrawObject(SceneEngine engine, ViewObject o, float ox, float oy, float parentAlpha)
     {
         if (!o.ActiveSelf) return;
         float alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
@@ -36,7 +42,8 @@ internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
             var dest = new Rectangle(
                 box.OffsetX + px.Left / box.PixelsPerUnit, box.OffsetY + px.Top / box.PixelsPerUnit,
                 px.Width / box.PixelsPerUnit, px.Height / box.PixelsPerUnit);
-            if (px.Width > 0 && px.Height > 0)
+            // Only what lies on the canvas is drawn, so only it asks for textures: the walls out of view need none.
+            if (px.Width > 0 && px.Height > 0 && OnCanvas(engine, x, y, o.Width, o.Height))
             {
                 DrawFill(o, dest, px.Width, px.Height, alpha);
                 var pic = o.DisplayPicture ?? o.Picture;
@@ -46,7 +53,28 @@ internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawObject(children[i], x, y, alpha);
+        for (int i = 0; i < children.Count; i++) DrawObject(engine, children[i], x, y, alpha);
+    }
+
+    private Texture2D[]? _shapes;
+
+    // A software GL (llvmpipe) compiles its drawing code for each kind of texture it meets, and a texture whose
+    // sides are powers of two samples apart: meeting one first on the frame a wall shows it cost that frame
+    // 60-90 ms. Each kind is met here, invisibly, on a scene's first frame, which may take its time.
+    private void MeetTextureShapes(in Letterbox b)
+    {
+        _shapes ??= [RaylibTextures.Instance.CreateEmpty(2, 2), RaylibTextures.Instance.CreateEmpty(2, 3),
+            RaylibTextures.Instance.CreateEmpty(3, 2), RaylibTextures.Instance.CreateEmpty(3, 3)];
+        var dest = new Rectangle(b.OffsetX, b.OffsetY, 1, 1);
+        foreach (var t in _shapes)
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, new Color(255, 255, 255, 0));
+    }
+
+    public void Unload()
+    {
+        if (_shapes == null) return;
+        foreach (var t in _shapes) Raylib.UnloadTexture(t);
+        _shapes = null;
     }
 
     private void DrawFill(ViewObject o, Rectangle dest, int pw, int ph, float alpha)

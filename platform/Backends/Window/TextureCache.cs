@@ -18,8 +18,10 @@ internal interface ITextureUploader
 
 /// <summary>
 /// The window's textures: pictures, texts and shapes at the sizes shown, each kept while drawn and let go some
-/// frames after it last was; picture textures within a budget (least recently drawn go first); uploads within
-/// a per-frame budget, a picture over it going up in bands over the next frames.
+/// frames after it last was; picture textures within a budget, what lies farthest from view going first and
+/// nothing in view (an animation in view counts whole) going at all; uploads within a per-frame budget, a
+/// picture not drawn yet going up in bands over the next frames. A picture in view that is not ready is waited
+/// for rather than drawn late.
 /// </summary>
 internal sealed class TextureCache
 {
@@ -60,11 +62,17 @@ internal sealed class TextureCache
     private readonly List<(string Id, int W, int H)> _evictPictures = new();
     private readonly List<TextKey> _evictTexts = new();
     private readonly List<ShapeKey> _evictShapes = new();
-    private readonly List<(long LastUsed, (string Id, int W, int H) Key)> _lru = new();
     private readonly List<(string Id, int W, int H)> _missing = new();
     private readonly HashSet<(string Id, int W, int H)> _missingSet = new();
-    private bool _mustComplete;
+    private bool _mustComplete, _complete, _finishBands;
+    private readonly List<(string Id, int W, int H)> _bandsInView = new();
     private long _pictureTextureBytes;
+    // From the view's plan: what is in view (never let go), what is ahead (uploaded ahead, kept), and how far
+    // from view everything else lies.
+    private IReadOnlySet<(string Id, int W, int H)> _pinned = new HashSet<(string, int, int)>();
+    private IReadOnlySet<(string Id, int W, int H)> _ahead = new HashSet<(string, int, int)>();
+    private IReadOnlyDictionary<(string Id, int W, int H), float> _distance = new Dictionary<(string, int, int), float>();
+    private readonly List<(float Distance, long LastUsed, (string Id, int W, int H) Key)> _byDistance = new();
 
     public TextureCache(ITextureUploader gpu, WindowFrame frame, PicturePreparer preparer, WaitingRasters waiting,
         TextWorker? textWorker = null, TextRenderer? textRenderer = null)
@@ -78,11 +86,23 @@ internal sealed class TextureCache
     }
 
     /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
-    public int TextureBudgetCanvases { get; init; } = 12;
+    public int TextureBudgetCanvases { get; init; } = 8;
     /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
     public float UploadBudgetCanvases { get; init; } = 0.5f;
+    /// <summary>
+    /// Whether a picture in view that is not in the disk cache yet is waited for too. On a first start drawing one
+    /// from SVG takes longer than a frame: it is drawn beside the frame and shown once made.
+    /// </summary>
+    public bool WaitForUncached { get; init; } = true;
+    /// <summary>Of that, pictures not drawn yet (uploaded ahead of being shown) may take this much.</summary>
+    public float AheadUploadBudgetCanvases { get; init; } = 0.25f;
 
     public long UploadedThisFrame { get; private set; }
+    /// <summary>Pictures in view this frame waited for, since they were not ready; and how long that took.</summary>
+    public int WaitedThisFrame { get; private set; }
+    /// <summary>The first of those, for the trace.</summary>
+    public (string Id, int W, int H) WaitedFirst { get; private set; }
+    public double WaitedMsThisFrame { get; private set; }
     /// <summary>Pictures and texts asked for in this frame that could not be drawn yet: the frame is not whole.</summary>
     public int MissingThisFrame { get; private set; }
     /// <summary>Of those, pictures: a picture shown late.</summary>
@@ -111,16 +131,33 @@ internal sealed class TextureCache
     /// </summary>
     public void BeginFrame(bool mustComplete)
     {
-        _mustComplete = mustComplete;
+        _mustComplete = _complete = mustComplete;
         UploadedThisFrame = 0;
         MissingThisFrame = 0;
         MissingPicturesThisFrame = 0;
+        WaitedThisFrame = 0;
+        WaitedMsThisFrame = 0;
+    }
+
+    /// <summary>
+    /// What the view needs: <paramref name="inView"/> is never let go, <paramref name="ahead"/> is kept once
+    /// uploaded, and beyond the budget the rest goes by <paramref name="distance"/> from view, farthest first
+    /// (pictures the plan does not know first of all).
+    /// </summary>
+    public void SetNeeds(IReadOnlySet<(string Id, int W, int H)> inView, IReadOnlySet<(string Id, int W, int H)> ahead,
+        IReadOnlyDictionary<(string Id, int W, int H), float> distance)
+    {
+        _pinned = inView;
+        _ahead = ahead;
+        _distance = distance;
     }
 
     /// <summary>Counted before the drawing starts, so texts and shapes made by input handling count too.</summary>
     public void ResetMade() => MadeThisFrame = 0;
 
-    private long UploadRoom() => (long)(UploadBudgetCanvases * _frame.CanvasBytes) - UploadedThisFrame;
+    private long UploadRoom() =>
+        (long)((_uploadingAhead ? Math.Min(AheadUploadBudgetCanvases, UploadBudgetCanvases) : UploadBudgetCanvases) * _frame.CanvasBytes) - UploadedThisFrame;
+    private bool _uploadingAhead;
 
     /// <summary>The picture's texture at this size, or null while it is not ready (or cannot be drawn).</summary>
     public Texture2D? Picture(string id, int w, int h)
@@ -141,11 +178,11 @@ internal sealed class TextureCache
         string? error = null;
         if (_uploading.TryGetValue((id, w, h), out var part))
         {
-            if (_mustComplete) return FinishUpload(part, int.MaxValue);
+            if (_complete) return FinishUpload(part, int.MaxValue);
             return ContinueUpload(part);
         }
         if (_waiting.Pictures.Remove((id, w, h), out var ready)) bmp = ready;
-        else if (_mustComplete) bmp = _preparer.Take(key, out error);
+        else if (_mustComplete || _missingSet.Contains((id, w, h))) bmp = _preparer.Take(key, out error);
         else if (UploadRoom() <= 0 || !_preparer.TryTake(key, out bmp, out error)) return null;
         if (bmp == null)
         {
@@ -155,7 +192,7 @@ internal sealed class TextureCache
         }
         // Over this frame's upload budget a picture goes up in bands over the next frames rather than
         // stalling this one; it is drawn once whole.
-        if (!_mustComplete && key.Bytes > UploadRoom() && bmp.RowBytes == w * 4)
+        if (!_complete && key.Bytes > UploadRoom() && bmp.RowBytes == w * 4)
         {
             part = new PartialUpload((id, w, h), bmp, _gpu.CreateEmpty(w, h));
             _uploading[(id, w, h)] = part;
@@ -199,22 +236,45 @@ internal sealed class TextureCache
     // has upload budget left, so their first showing neither waits nor stalls.
     public void UploadAhead()
     {
+        _uploadingAhead = true;
+        try { UploadAheadCore(); }
+        finally { _uploadingAhead = false; }
+    }
+
+    // Whether the next picture ahead may start this frame: one in view whenever there is room at the full rate.
+    private bool RoomFor(long bytes)
+    {
+        _uploadingAhead = false;
+        return UploadRoom() > 0;
+    }
+
+    private void UploadAheadCore()
+    {
         // Pictures going up in bands carry on even while not drawn, so their pixels are not held for long.
         while (_uploading.Count > 0)
         {
             PartialUpload? part = null;
             foreach (var p in _uploading.Values) { part = p; break; }
-            int rows = part!.Rows;
+            _uploadingAhead = !_pinned.Contains(part!.Key);
+            int rows = part.Rows;
             ContinueUpload(part);
             if (_uploading.ContainsKey(part.Key) && part.Rows == rows) break;
         }
-        while (_preparer.PeekShownBytes() is > 0 and var next && next <= UploadRoom() && _preparer.TryTakeShown(out var key, out var bmp))
+        while (_preparer.PeekShownBytes() is > 0 and var next && RoomFor(next) && _preparer.TryTakeShown(out var key, out var bmp))
         {
-            using (bmp)
+            var k = (key.Id, key.W, key.H);
+            // What is in view (an animation's next frames) goes up at the full rate, the pictures ahead at their own.
+            _uploadingAhead = !_pinned.Contains(k);
+            if (_pictures.ContainsKey(k) || _uploading.ContainsKey(k)) { bmp!.Dispose(); continue; }
+            // One bigger than what is left of this frame's budget goes up in bands from here.
+            if (next > UploadRoom() && bmp!.RowBytes == key.W * 4)
             {
-                if (_pictures.ContainsKey((key.Id, key.W, key.H)) || _uploading.ContainsKey((key.Id, key.W, key.H))) continue;
-                AddPicture((key.Id, key.W, key.H), new Entry { Texture = _gpu.Upload(bmp!), LastUsed = _frame.Number });
+                var part = new PartialUpload(k, bmp, _gpu.CreateEmpty(key.W, key.H));
+                _uploading[k] = part;
+                ContinueUpload(part);
+                break;
             }
+            using (bmp) AddPicture(k, new Entry { Texture = _gpu.Upload(bmp!), LastUsed = _frame.Number });
         }
     }
 
@@ -257,18 +317,69 @@ internal sealed class TextureCache
     }
 
     /// <summary>
-    /// Before a frame that must show every picture: the missing ones that appear together (a wall and its
-    /// objects) are drawn in parallel rather than one by one as the drawing reaches them.
+    /// Before the drawing: pictures in view that are not ready (a wall or a close-up shown before they were
+    /// prepared, or the first frame of a scene) are made in parallel and the frame waits for them, whole,
+    /// rather than drawing without them; pictures in view going up in bands are finished in this frame.
     /// </summary>
     public void PrepareMissing(SceneEngine engine)
     {
-        if (_frame.Resizing || !_mustComplete) return;
+        if (!CollectMissing(engine)) return;
+        if (_finishBands) _complete = true;
+        if (_missing.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!_mustComplete) { WaitedThisFrame = _missing.Count; WaitedFirst = _missing[0]; }
+        _complete = true;
+        if (_missing.Count >= 2) RasteriseInParallel();
+        if (WaitedThisFrame > 0) WaitedMsThisFrame = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // The pictures in view not ready, and those going up in bands: false while the window is being resized.
+    private bool CollectMissing(SceneEngine engine)
+    {
         _missing.Clear();
         _missingSet.Clear();
+        _bandsInView.Clear();
+        _finishBands = false;
+        if (_frame.Resizing) return false;
         var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectMissing(roots[i], 1f);
-        if (_missing.Count >= 2) RasteriseInParallel();
+        for (int i = 0; i < roots.Count; i++) CollectMissing(engine, roots[i], 0, 0, 1f);
+        return true;
     }
+
+    /// <summary>
+    /// Before composing a frame that may be put off: starts the pictures in view that are not ready on their way
+    /// (decoded beside the frame, then uploaded within this frame's budget, in bands if need be) and tells whether
+    /// any is still missing. The window then keeps showing its last frame rather than compose one without them or
+    /// stall on them; after <see cref="MaxHeldFrames"/> it composes and waits (<see cref="PrepareMissing"/>).
+    /// </summary>
+    public bool HoldForMissing(SceneEngine engine)
+    {
+        if (!CollectMissing(engine) || (_missing.Count == 0 && _bandsInView.Count == 0)) return false;
+        bool missing = false;
+        foreach (var k in _bandsInView)
+            if (_uploading.TryGetValue(k, out var part) && ContinueUpload(part) == null) missing = true;
+        foreach (var k in _missing)
+        {
+            if (_pictures.ContainsKey(k) || _badPictures.Contains(k.Id)) continue;
+            if (_uploading.TryGetValue(k, out var part)) { if (ContinueUpload(part) == null) missing = true; continue; }
+            var key = new PicturePreparer.Key(k.Id, k.W, k.H);
+            string? error = null;
+            if (!_waiting.Pictures.Remove(k, out var bmp) && !_preparer.TryTake(key, out bmp, out error)) { missing = true; continue; }
+            if (bmp == null) { _badPictures.Add(k.Id); Failure ??= error ?? $"picture '{k.Id}' could not be made"; continue; }
+            if (key.Bytes > UploadRoom() && bmp.RowBytes == k.W * 4)
+            {
+                part = new PartialUpload(k, bmp, _gpu.CreateEmpty(k.W, k.H));
+                _uploading[k] = part;
+                if (ContinueUpload(part) == null) missing = true;
+                continue;
+            }
+            using (bmp) AddPicture(k, new Entry { Texture = _gpu.Upload(bmp), LastUsed = _frame.Number });
+        }
+        return missing;
+    }
+
+    /// <summary>Frames in a row the window may keep its last frame for while pictures in view are on their way.</summary>
+    public const int MaxHeldFrames = 4;
 
     // Apart from its caller: the lambda's closure would otherwise be allocated on every frame, missing or not.
     private void RasteriseInParallel()
@@ -282,19 +393,23 @@ internal sealed class TextureCache
         foreach (var (key, bmp) in made) _waiting.Pictures[key] = bmp;
     }
 
-    private void CollectMissing(ViewObject o, float parentAlpha)
+    private void CollectMissing(SceneEngine engine, ViewObject o, float ox, float oy, float parentAlpha)
     {
         if (!o.ActiveSelf) return;
-        float alpha = parentAlpha * o.Alpha;
+        float alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
+        float x = ox + o.X, y = oy + o.Y;
         var pic = o.DisplayPicture ?? o.Picture;
-        if (pic != null && alpha > 0.001f && !_badPictures.Contains(pic))
+        if (pic != null && alpha > 0.001f && !_badPictures.Contains(pic) && SceneDrawer.OnCanvas(engine, x, y, o.Width, o.Height))
         {
             var (w, h) = Rasters.PictureSize(o, _frame.Box.PixelScale);
             var key = (pic, w, h);
-            if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && _missingSet.Add(key)) _missing.Add(key);
+            // One going up in bands is finished by this frame, not drawn again.
+            if (_uploading.ContainsKey(key)) { _finishBands = true; _bandsInView.Add(key); }
+            else if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && (_mustComplete || WaitForUncached || _preparer.IsOnDisk(new(key.pic, w, h)))
+                && _missingSet.Add(key)) _missing.Add(key);
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) CollectMissing(children[i], alpha);
+        for (int i = 0; i < children.Count; i++) CollectMissing(engine, children[i], x, y, alpha);
     }
 
     /// <summary>Lets go of textures not drawn for a while, and of the least recently drawn pictures beyond the budget.</summary>
@@ -302,19 +417,23 @@ internal sealed class TextureCache
     {
         long frame = _frame.Number;
         _evictPictures.Clear();
-        foreach (var (k, e) in _pictures) if (frame - e.LastUsed > EvictAfterFrames) _evictPictures.Add(k);
-        // Beyond the texture budget the least recently drawn go too (not those drawn this frame).
+        // What is in view or ahead stays however long it was not drawn (an animation's frames, the next wall).
+        foreach (var (k, e) in _pictures)
+            if (frame - e.LastUsed > EvictAfterFrames && !_pinned.Contains(k) && !_ahead.Contains(k)) _evictPictures.Add(k);
+        // Beyond the texture budget the farthest from view go too, the least recently drawn first among equals;
+        // never what is in view or ahead, nor what was drawn this frame.
         long over = _pictureTextureBytes - TextureBudgetCanvases * _frame.CanvasBytes;
         if (over > 0)
         {
             foreach (var k in _evictPictures) over -= (long)k.W * k.H * 4;
             if (over > 0)
             {
-                _lru.Clear();
+                _byDistance.Clear();
                 foreach (var (k, e) in _pictures)
-                    if (frame - e.LastUsed <= EvictAfterFrames && e.LastUsed < frame) _lru.Add((e.LastUsed, k));
-                _lru.Sort((a, b) => a.LastUsed.CompareTo(b.LastUsed));
-                foreach (var (_, k) in _lru)
+                    if (frame - e.LastUsed <= EvictAfterFrames && e.LastUsed < frame && !_pinned.Contains(k) && !_ahead.Contains(k))
+                        _byDistance.Add((_distance.TryGetValue(k, out var d) ? d : float.PositiveInfinity, e.LastUsed, k));
+                _byDistance.Sort(FarthestFirst);
+                foreach (var (_, _, k) in _byDistance)
                 {
                     if (over <= 0) break;
                     _evictPictures.Add(k);
@@ -338,6 +457,9 @@ internal sealed class TextureCache
             _texts.Remove(k);
         }
     }
+
+    private static readonly Comparison<(float Distance, long LastUsed, (string Id, int W, int H) Key)> FarthestFirst = (a, b) =>
+        a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.LastUsed.CompareTo(b.LastUsed);
 
     private void UnloadPicture((string Id, int W, int H) k)
     {

@@ -62,10 +62,10 @@ public sealed class WindowHost : IWindowBackend
 
     /// <summary>Rasters the window's captures (sharing) keep in memory between captures.</summary>
     public long CaptureRasterBudgetBytes { get; set; } = 24L * 1024 * 1024;
-    /// <summary>Decoded pictures kept ready ahead of being shown, in canvas-sized pictures.</summary>
-    public int ReadyBudgetCanvases { get; set; } = 4;
+    /// <summary>Decoded pictures kept ready beyond what is in view or one tap away, in canvas-sized pictures.</summary>
+    public int ReadyBudgetCanvases { get; set; } = 0;
     /// <summary>Picture textures kept, in canvas-sized pictures; the least recently drawn go beyond it.</summary>
-    public int TextureBudgetCanvases { get; set; } = 12;
+    public int TextureBudgetCanvases { get; set; } = 8;
     /// <summary>Picture pixels uploaded in one frame (that is not a scene's first), in canvas-sized pictures.</summary>
     public float UploadBudgetCanvases { get; set; } = 0.5f;
 
@@ -123,6 +123,8 @@ public sealed class WindowHost : IWindowBackend
         public TextRenderer? Text;
         public readonly WaitingRasters Waiting = new();
         public RunParts? Parts;
+        /// <summary>The picture cache was empty at the start: pictures are drawn from SVG as they are first needed.</summary>
+        public bool FirstStart;
 
         public void Dispose()
         {
@@ -162,6 +164,7 @@ public sealed class WindowHost : IWindowBackend
             {
                 TextureBudgetCanvases = host.TextureBudgetCanvases,
                 UploadBudgetCanvases = host.UploadBudgetCanvases,
+                WaitForUncached = !prepared.FirstStart,
             };
             Run = new WindowRun(host, engine, platform, driver, stats, Frame, Textures, Preparer, prepared, Share, Notices);
         }
@@ -188,7 +191,8 @@ public sealed class WindowHost : IWindowBackend
         // fontconfig's first scan is slow; let it run beside the scene build.
         var fonts = Task.Run(() => text.Warm());
         // A first start draws every picture from SVG: pay the SVG library's start-up beside the window too.
-        var svg = art.CacheIsEmpty ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
+        into.FirstStart = art.CacheIsEmpty;
+        var svg = into.FirstStart ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
         var e = build();
         MemoryCare.Trace("scene built");
         StartupPrefetch.Run(e, art, text, fonts, IconPicture, width, height, into.Waiting);
@@ -303,7 +307,7 @@ public sealed class WindowHost : IWindowBackend
             _input = new WindowInput(engine, share, _window, frame, host.Gamepads ?? RaylibGamepads.Instance);
             _drawer = new SceneDrawer(textures, frame);
             _gate = new RedrawGate { RefreshSeconds = host.StillRefreshSeconds };
-            _warmer = new SceneWarmer(preparer, prepared.Art!, frame) { ReadyBudgetCanvases = host.ReadyBudgetCanvases, CacheLimitBytes = host.CacheLimitBytes };
+            _warmer = new SceneWarmer(preparer, prepared.Art!, frame, textures) { ReadyBudgetCanvases = host.ReadyBudgetCanvases, CacheLimitBytes = host.CacheLimitBytes };
             // The first frame is the start-up's: it shows a scene loaded just before.
             _loop = new FrameLoop(engine, driver, platform, startsWithLoad: true) { Input = _input.Handle, Draw = Draw, AfterDrawn = AfterDrawn };
         }
@@ -340,10 +344,15 @@ public sealed class WindowHost : IWindowBackend
                 }
                 return _loop.Driver?.ExitCode ?? 0;
             }
-            finally { _loop.Dispose(); }
+            finally
+            {
+                _loop.Dispose();
+                _drawer.Unload();
+            }
         }
 
         private long _swapTicks;
+        private int _held;
 
         private void Draw(float dt)
         {
@@ -355,10 +364,25 @@ public sealed class WindowHost : IWindowBackend
             if (first) MemoryCare.Trace($"first frame's logic run ({_waiting.Count} rasters waiting)");
 
             _composed = ShouldCompose(loaded || first, dt);
+            bool held = false;
+            if (_composed && !loaded && !first && !_window.CapturePending && !_share.IsOpen && _held < TextureCache.MaxHeldFrames)
+            {
+                // Pictures in view not ready (a wall turned to, a close-up opened before they were ahead): the last
+                // frame stays on screen for a frame or two while they go up, rather than a frame without them.
+                _textures.BeginFrame(mustComplete: false);
+                held = _textures.HoldForMissing(_engine);
+            }
+            if (held)
+            {
+                _held++;
+                _composed = false;
+                if (MemoryCare.Tracing) Console.Error.WriteLine($"frame {_frame.Number} held: pictures in view on their way in {_engine.SceneName}");
+            }
+            else if (_composed) _held = 0;
             if (!_composed)
             {
                 // The window keeps showing the last frame composed; what the swap would have polled is read here.
-                _textures.BeginFrame(mustComplete: false);
+                if (!held) _textures.BeginFrame(mustComplete: false);
                 _textures.UploadAhead();
                 Raylib.PollInputEvents();
                 _swapTicks = 0;
@@ -368,7 +392,7 @@ public sealed class WindowHost : IWindowBackend
             _textures.BeginFrame(mustComplete: loaded || _window.CapturePending);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibWindow.ToColor(_engine.Background, 1f));
-            _drawer.DrawScene(_engine);
+            _drawer.DrawScene(_engine, first: loaded || first);
             _textures.UploadAhead();
             _drawer.DrawKeyboardMarks(_engine, _input.Navigator);
             // A notice lies over everything, the share panel too; a framebuffer capture shows it as the snapshot does.
@@ -379,6 +403,8 @@ public sealed class WindowHost : IWindowBackend
             if (first) MemoryCare.Trace("first frame composed");
             if (_textures.MissingPicturesThisFrame > 0 && MemoryCare.Tracing)
                 Console.Error.WriteLine($"late picture frame {_frame.Number}: {_textures.MissingPicturesThisFrame} not drawn yet in {_engine.SceneName}");
+            if (_textures.WaitedThisFrame > 0 && MemoryCare.Tracing)
+                Console.Error.WriteLine($"picture waited for frame {_frame.Number}: {_textures.WaitedThisFrame} in {_textures.WaitedMsThisFrame:F1} ms in {_engine.SceneName} ({_textures.WaitedFirst})");
             _gate.Done(whole: _textures.MissingThisFrame == 0 && !_textures.Uploading && !_frame.Resizing);
             _host.ComposedFrames = _gate.Composed;
             long swap0 = Stopwatch.GetTimestamp();
@@ -416,6 +442,7 @@ public sealed class WindowHost : IWindowBackend
                 _lastEvict = _frame.Number;
                 _textures.Evict();
             }
+            if (MemoryCare.Tracing && _frame.Number % 10 == 0) MemoryCare.SamplePeak(_frame.Number);
             if (MemoryCare.Tracing && _frame.Number % MemoryCare.TraceEvery == 0)
             {
                 MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
