@@ -332,7 +332,7 @@ public sealed class WindowHost : IWindowBackend
                     if (loaded) MemoryCare.Trace($"scene {_engine.SceneName} loaded and first drawn in {workMs:F0} ms");
                     // Once more after the scene's first drawing, for what it left behind.
                     if (loaded && _frame.Number > 1) MemoryCare.ReturnMemory();
-                    else MemoryCare.TraceSlowFrame(_frame.Number, workMs, _engine.SceneName, _textures, counters);
+                    else MemoryCare.TraceSlowFrame(_frame.Number, workMs, _engine.SceneName, _textures, counters, Steps(t0));
                     if (_host.MaxFrames > 0 && _frame.Number >= _host.MaxFrames) break;
                     _input.PaceAndListen(t0);
                 }
@@ -341,10 +341,18 @@ public sealed class WindowHost : IWindowBackend
             finally { _loop.Dispose(); }
         }
 
-        private long _swapTicks;
+        private long _swapTicks, _drawStart, _drawEnd, _afterStart;
+
+        // Traced frames only: the frame's time by step (the swap not counted).
+        private MemoryCare.FrameSteps Steps(long t0)
+        {
+            static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+            return new(Ms(_drawStart - t0), Ms(_drawEnd - _drawStart - _swapTicks), Ms(_afterStart - _drawEnd));
+        }
 
         private void Draw(float dt)
         {
+            _drawStart = Stopwatch.GetTimestamp();
             bool loaded = _loop.SceneLoaded;
             // Before the new scene's first pictures are made, so the old scene's leftovers and the new
             // scene's peak do not add up.
@@ -360,6 +368,7 @@ public sealed class WindowHost : IWindowBackend
                 _textures.UploadAhead();
                 Raylib.PollInputEvents();
                 _swapTicks = 0;
+                _drawEnd = Stopwatch.GetTimestamp();
                 return;
             }
 
@@ -382,7 +391,8 @@ public sealed class WindowHost : IWindowBackend
             long swap0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             // Frame time is our work, not the wait for the display's refresh inside the swap.
-            _swapTicks = Stopwatch.GetTimestamp() - swap0;
+            _drawEnd = Stopwatch.GetTimestamp();
+            _swapTicks = _drawEnd - swap0;
         }
 
         private bool ShouldCompose(bool force, float dt)
@@ -401,6 +411,7 @@ public sealed class WindowHost : IWindowBackend
 
         private void AfterDrawn(float dt)
         {
+            _afterStart = Stopwatch.GetTimestamp();
             _warmer.AfterFrame(_engine);
             if (_host.FirstFrameMs == 0)
             {
