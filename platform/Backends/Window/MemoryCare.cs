@@ -45,10 +45,10 @@ internal static class MemoryCare
     }
 
     /// <summary>What a frame's counters were when it took longer than a frame's time.</summary>
-    public readonly record struct FrameCounters(int Collections, TimeSpan Saving, TimeSpan Paused)
+    public readonly record struct FrameCounters(int Collections, TimeSpan Saving, TimeSpan Paused, long Uploading)
     {
         public static FrameCounters Now() =>
-            Tracing ? new(GC.CollectionCount(0), Store.FileStore.FlushTime, GC.GetTotalPauseDuration()) : default;
+            Tracing ? new(GC.CollectionCount(0), Store.FileStore.FlushTime, GC.GetTotalPauseDuration(), RaylibTextures.UploadTicks) : default;
     }
 
     /// <summary>Where a traced frame's time went, by step of the frame loop, in milliseconds.</summary>
@@ -57,7 +57,7 @@ internal static class MemoryCare
     public static void TraceSlowFrame(long frame, double workMs, string? scene, TextureCache textures, FrameCounters before, FrameSteps steps)
     {
         if (!Tracing || workMs <= 16.7) return;
-        Console.Error.WriteLine($"slow frame {frame}: {workMs:F1} ms in {scene} ({textures.UploadedThisFrame >> 10} KB of pictures uploaded, " +
+        Console.Error.WriteLine($"slow frame {frame}: {workMs:F1} ms in {scene} ({textures.UploadedThisFrame >> 10} KB of pictures uploaded in {(RaylibTextures.UploadTicks - before.Uploading) * 1000.0 / Stopwatch.Frequency:F1} ms, " +
             $"{textures.MadeThisFrame} texts/shapes drawn, {GC.CollectionCount(0) - before.Collections} collections pausing {(GC.GetTotalPauseDuration() - before.Paused).TotalMilliseconds:F1} ms, " +
             $"{(Store.FileStore.FlushTime - before.Saving).TotalMilliseconds:F1} ms saving; input and logic {steps.Logic:F1} ms, drawing {steps.Draw:F1} ms, after it (captures, sound) {steps.AfterDraw:F1} ms)");
     }

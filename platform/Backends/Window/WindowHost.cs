@@ -110,7 +110,9 @@ public sealed class WindowHost : IWindowBackend
         var prepared = new Prepared();
         var preparing = Task.Run(() => Prepare(prepared, build, platform, driver, stats, width, height));
         MemoryCare.Trace("window opening");
-        bool ready = RaylibWindow.Open(width, height, Title, ReuseWindow);
+        bool ready;
+        try { ready = RaylibWindow.Open(width, height, Title, ReuseWindow); }
+        finally { RaylibWindow.ReleaseDisplayCheck(); }
         _opened.TrySetResult();
         try { return RunOpened(prepared, preparing, ready, platform, options); }
         finally { _firstFrame.TrySetCanceled(); }
