@@ -414,13 +414,16 @@ public sealed class WindowHost : IWindowBackend
         private void AfterDrawn(float dt)
         {
             _afterStart = Stopwatch.GetTimestamp();
-            _warmer.AfterFrame(_engine);
             if (_host.FirstFrameMs == 0)
             {
                 _host.FirstFrameMs = MemoryCare.SinceStart();
                 MemoryCare.Trace("first frame drawn");
+                // The scene's other pictures are prepared from the next frame on: this one is on screen already,
+                // and a run that ends with it (a quit at once) does not wait for a picture it never shows.
+                return;
             }
-            else if (_frame.Number == 2) _host._firstFrame.TrySetResult();
+            _warmer.AfterFrame(_engine);
+            if (_frame.Number == 2) _host._firstFrame.TrySetResult();
             // Only after a composed frame: a still window draws nothing, and what it shows must not look unused.
             if (_composed && _frame.Number - _lastEvict >= 60)
             {
