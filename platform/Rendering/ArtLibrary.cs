@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using SkiaSharp;
 using Svg.Skia;
@@ -96,8 +97,12 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>Straight-alpha RGBA pixels, top row first, for GPU uploads that blend unpremultiplied.</summary>
     /// <param name="keepParsed">keep the parsed SVG for drawing it again at another size; false lets it go once drawn</param>
-    public SKBitmap RasterUnpremul(string id, int width, int height, bool keepParsed = true) =>
-        RasterBitmap(id, Math.Max(1, width), Math.Max(1, height), SKAlphaType.Unpremul, keepParsed);
+    /// <param name="cacheWrites">
+    /// where a picture drawn from SVG leaves the writing of its cache file (a PNG encoding, slower than the drawing)
+    /// for the caller to run later; null writes it at once
+    /// </param>
+    public SKBitmap RasterUnpremul(string id, int width, int height, bool keepParsed = true, ConcurrentQueue<Action>? cacheWrites = null) =>
+        RasterBitmap(id, Math.Max(1, width), Math.Max(1, height), SKAlphaType.Unpremul, keepParsed, cacheWrites);
 
     /// <summary>
     /// Makes sure the disk cache holds the picture at this size, drawing it if not; keeps nothing in memory.
@@ -152,7 +157,7 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
-    private SKBitmap RasterBitmap(string id, int width, int height, SKAlphaType alpha, bool keepParsed = true)
+    private SKBitmap RasterBitmap(string id, int width, int height, SKAlphaType alpha, bool keepParsed = true, ConcurrentQueue<Action>? cacheWrites = null)
     {
         var (_, hash) = ReadFile(id);
         string? cacheFile = _cacheDir == null ? null : Path.Combine(_cacheDir, $"{hash}_{width}x{height}.png");
@@ -186,11 +191,17 @@ public sealed class ArtLibrary : IDisposable
         }
         Interlocked.Increment(ref _rasterised);
         if (transient) picture.Dispose();
-        if (cacheFile != null) WriteCache(cacheFile, premul);
+        bool later = cacheFile != null && cacheWrites != null && alpha != SKAlphaType.Premul;
+        if (cacheFile != null && !later) WriteCache(cacheFile, premul);
         if (alpha == SKAlphaType.Premul) return premul;
         var straight = new SKBitmap(info);
         using (var pixmap = premul.PeekPixels()) pixmap.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
-        premul.Dispose();
+        if (later)
+            cacheWrites!.Enqueue(() =>
+            {
+                using (premul) WriteCache(cacheFile!, premul);
+            });
+        else premul.Dispose();
         return straight;
     }
 
@@ -213,13 +224,18 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
+    // Two filters and a light compression: 2.5x faster to write than the default (29 against 72 ms for the title at
+    // 720x1080), a quarter larger, no slower to read. A first start writes every picture it draws.
+    private static readonly SKPngEncoderOptions CachePng = new(SKPngEncoderFilterFlags.Sub | SKPngEncoderFilterFlags.Up, 3);
+
     private static void WriteCache(string file, SKBitmap bmp)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             string tmp = $"{file}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
-            using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
+            using (var pixels = bmp.PeekPixels())
+            using (var data = pixels.Encode(CachePng))
             using (var fs = File.Create(tmp))
                 data.SaveTo(fs);
             // Rename so a concurrent reader never sees half a file.

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 using Velmora.Platform.Rendering;
 
@@ -10,10 +11,31 @@ internal sealed class WaitingRasters : IDisposable
     public readonly Dictionary<TextKey, SKBitmap> Texts = new();
     public readonly Dictionary<ShapeKey, SKBitmap> Shapes = new();
 
+    /// <summary>
+    /// The cache files of pictures drawn from SVG for the first frame (a first start): encoding a PNG takes longer
+    /// than drawing the picture, so the files are written once the frame is shown (<see cref="WriteCacheFiles"/>).
+    /// </summary>
+    public readonly ConcurrentQueue<Action> CacheWrites = new();
+    private Task? _writing;
+
     public int Count => Pictures.Count + Texts.Count + Shapes.Count;
+
+    /// <summary>Writes the waiting cache files on a worker; the task completes once all are on disk.</summary>
+    public Task WriteCacheFiles()
+    {
+        if (CacheWrites.IsEmpty) return _writing ?? Task.CompletedTask;
+        var before = _writing ?? Task.CompletedTask;
+        return _writing = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            while (CacheWrites.TryDequeue(out var write)) write();
+        });
+    }
 
     public void Dispose()
     {
+        // Written even when the run ends at once: the next start must not draw them again.
+        WriteCacheFiles().GetAwaiter().GetResult();
         foreach (var b in Pictures.Values) b.Dispose();
         foreach (var b in Texts.Values) b.Dispose();
         foreach (var b in Shapes.Values) b.Dispose();
@@ -45,7 +67,7 @@ internal static class StartupPrefetch
         var pictures = Task.Run(() => Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, key =>
         {
             // Drawn once and let go: a parsed picture kept for the rest of the run is memory the title no longer needs.
-            try { made[key] = art.RasterUnpremul(key.Id, key.W, key.H, keepParsed: false); }
+            try { made[key] = art.RasterUnpremul(key.Id, key.W, key.H, keepParsed: false, into.CacheWrites); }
             catch (ArtException) { /* reported when drawn */ }
         }));
         fonts.GetAwaiter().GetResult();

@@ -319,6 +319,7 @@ public sealed class WindowHost : IWindowBackend
         private readonly SceneDrawer _drawer;
         private readonly SceneWarmer _warmer;
         private readonly WindowIcon _icon;
+        private Task _cacheFiles = Task.CompletedTask;
         private readonly FrameLoop _loop;
         private readonly RedrawGate _gate;
         private int _shareW, _shareH;
@@ -455,11 +456,13 @@ public sealed class WindowHost : IWindowBackend
             {
                 _host.FirstFrameMs = MemoryCare.SinceStart();
                 MemoryCare.Trace("first frame drawn");
+                _cacheFiles = _waiting.WriteCacheFiles();
                 // The scene's other pictures are prepared from the next frame on: this one is on screen already,
                 // and a run that ends with it (a quit at once) does not wait for a picture it never shows.
                 return;
             }
-            _warmer.AfterFrame(_engine);
+            // Not before the first frame's cache files are written: the preparer would draw those pictures again.
+            if (_cacheFiles.IsCompleted) _warmer.AfterFrame(_engine);
             _icon.AfterFrame();
             if (_frame.Number == 2) _host._firstFrame.TrySetResult();
             // Only after a composed frame: a still window draws nothing, and what it shows must not look unused.
