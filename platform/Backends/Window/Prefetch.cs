@@ -124,10 +124,28 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
         Start(engine, scale);
     }
 
+    /// <summary>
+    /// Makes the plan once and throws it away, on the thread that prepares the start (before the window shows):
+    /// the collections it uses are compiled there, not in the frame that starts the warming.
+    /// </summary>
+    public void CompileAhead(SceneEngine engine, float scale)
+    {
+        Plan(engine, scale, out _);
+        preparer.SetPlan([], 0, null);
+    }
+
     // Apart from its caller, so the closures below are only allocated when warming really starts.
     private void Start(SceneEngine engine, float scale)
     {
         _warmedFor = (engine.SceneName, scale);
+        var plan = Plan(engine, scale, out int shown);
+        preparer.BudgetBytes = ReadyBudgetCanvases * frame.CanvasBytes;
+        long limit = CacheLimitBytes;
+        preparer.SetPlan(plan, shown, () => art.PruneCache(limit));
+    }
+
+    private static List<PicturePreparer.Key> Plan(SceneEngine engine, float scale, out int shown)
+    {
         var plan = new List<PicturePreparer.Key>();
         var hidden = new List<ViewObject>();
         void Add(ViewObject o)
@@ -148,11 +166,9 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
             foreach (var c in o.Children) All(c);
         }
         foreach (var r in engine.Roots) Shown(r);
-        int shown = plan.Count;
+        shown = plan.Count;
         foreach (var o in hidden) All(o);
         foreach (var o in engine.AllObjects) Add(o);
-        preparer.BudgetBytes = ReadyBudgetCanvases * frame.CanvasBytes;
-        long limit = CacheLimitBytes;
-        preparer.SetPlan(plan, shown, () => art.PruneCache(limit));
+        return plan;
     }
 }

@@ -199,6 +199,7 @@ public sealed class WindowHost : IWindowBackend
         svg.GetAwaiter().GetResult();
         MemoryCare.Trace("first frame rasterised");
         into.Parts = new RunParts(this, e, platform, driver, stats, into);
+        into.Parts.Run.CompileAhead(width, height);
         return e;
     }
 
@@ -347,6 +348,10 @@ public sealed class WindowHost : IWindowBackend
             // The first frame is the start-up's: it shows a scene loaded just before.
             _loop = new FrameLoop(engine, driver, platform, startsWithLoad: true) { Input = _input.Handle, Draw = Draw, AfterDrawn = AfterDrawn };
         }
+
+        /// <summary>On the preparing thread: what the first frames run for the first time is compiled here instead.</summary>
+        public void CompileAhead(int width, int height) =>
+            _warmer.CompileAhead(_engine, Letterbox.Fit(width, height, _engine.CanvasWidth, _engine.CanvasHeight).PixelScale);
 
         public int Loop()
         {
