@@ -392,7 +392,7 @@ public sealed class WindowHost : IWindowBackend
         private MemoryCare.FrameSteps Steps(long t0)
         {
             static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-            return new(Ms(_drawStart - t0), Ms(_drawEnd - _drawStart - _swapTicks), Ms(_afterStart - _drawEnd));
+            return new(Ms(_drawStart - t0), Ms(_drawEnd - _drawStart - _swapTicks), Ms(_afterStart - _drawEnd), Ms(Stopwatch.GetTimestamp() - _afterStart));
         }
 
         private void Draw(float dt)
