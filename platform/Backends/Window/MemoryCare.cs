@@ -52,14 +52,14 @@ internal static class MemoryCare
     }
 
     /// <summary>Where a traced frame's time went, by step of the frame loop, in milliseconds.</summary>
-    public record struct FrameSteps(double Logic, double Draw, double AfterDraw, double Upkeep);
+    public record struct FrameSteps(double Logic, double Draw, double AfterDraw, double Upkeep, double Evicting);
 
     public static void TraceSlowFrame(long frame, double workMs, string? scene, TextureCache textures, FrameCounters before, FrameSteps steps)
     {
         if (!Tracing || workMs <= 16.7) return;
         Console.Error.WriteLine($"slow frame {frame}: {workMs:F1} ms in {scene} ({textures.UploadedThisFrame >> 10} KB of pictures uploaded in {(RaylibTextures.UploadTicks - before.Uploading) * 1000.0 / Stopwatch.Frequency:F1} ms, " +
             $"{textures.MadeThisFrame} texts/shapes drawn, {GC.CollectionCount(0) - before.Collections} collections pausing {(GC.GetTotalPauseDuration() - before.Paused).TotalMilliseconds:F1} ms, " +
-            $"{(Store.FileStore.FlushTime - before.Saving).TotalMilliseconds:F1} ms saving; input and logic {steps.Logic:F1} ms, drawing {steps.Draw:F1} ms, after it (captures, sound) {steps.AfterDraw:F1} ms, upkeep and script {steps.Upkeep:F1} ms)");
+            $"{(Store.FileStore.FlushTime - before.Saving).TotalMilliseconds:F1} ms saving; input and logic {steps.Logic:F1} ms, drawing {steps.Draw:F1} ms, after it (captures, sound) {steps.AfterDraw:F1} ms, upkeep and script {steps.Upkeep:F1} ms, of it letting textures go {steps.Evicting:F1} ms)");
     }
 
     // Where the resident memory goes: managed heap, textures (in the process under software GL), the rest native.

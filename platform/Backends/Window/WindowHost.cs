@@ -386,13 +386,16 @@ public sealed class WindowHost : IWindowBackend
             finally { _loop.Dispose(); }
         }
 
-        private long _swapTicks, _drawStart, _drawEnd, _afterStart;
+        private long _swapTicks, _drawStart, _drawEnd, _afterStart, _evictTicks;
 
         // Traced frames only: the frame's time by step (the swap not counted).
         private MemoryCare.FrameSteps Steps(long t0)
         {
             static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-            return new(Ms(_drawStart - t0), Ms(_drawEnd - _drawStart - _swapTicks), Ms(_afterStart - _drawEnd), Ms(Stopwatch.GetTimestamp() - _afterStart));
+            var steps = new MemoryCare.FrameSteps(Ms(_drawStart - t0), Ms(_drawEnd - _drawStart - _swapTicks), Ms(_afterStart - _drawEnd),
+                Ms(Stopwatch.GetTimestamp() - _afterStart), Ms(_evictTicks));
+            _evictTicks = 0;
+            return steps;
         }
 
         private void Draw(float dt)
@@ -474,7 +477,9 @@ public sealed class WindowHost : IWindowBackend
             if (_composed && _frame.Number - _lastEvict >= 60)
             {
                 _lastEvict = _frame.Number;
+                long e0 = Stopwatch.GetTimestamp();
                 _textures.Evict();
+                _evictTicks = Stopwatch.GetTimestamp() - e0;
             }
             if (MemoryCare.Tracing && _frame.Number % 600 == 0)
             {
