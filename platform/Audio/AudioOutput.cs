@@ -163,8 +163,8 @@ public sealed class MixingThread : IDisposable
 }
 
 /// <summary>
-/// raylib's audio stream, fed by a <see cref="MixingThread"/>. The first pump opens the device on a thread of
-/// its own: opening connects to the sound server and starts its threads (20-30 ms on PulseAudio, more on a
+/// raylib's audio stream, fed by a <see cref="MixingThread"/>. The first pump opens the device on a worker
+/// thread: opening connects to the sound server and starts its threads (20-30 ms on PulseAudio, more on a
 /// busy machine), a frame's whole budget. raylib's audio touches no GL and guards its state with its own lock;
 /// nothing else calls it meanwhile (the mixing thread starts once the device is open). The device is closed at
 /// dispose, which comes after the window has closed: closing it can wait for the sound server (up to 1.7 s
@@ -191,8 +191,9 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
         if (_fallback != null) { _fallback.Pump(source, dt); return; }
         if (_opener == null)
         {
-            _opener = new Thread(() => Open(source)) { IsBackground = true, Name = "velmora sound device" };
-            _opener.Start();
+            // A worker of the pool, not a new thread: starting a thread waits for it to run, which on a busy
+            // machine took the frame's whole budget.
+            _opener = Task.Run(() => Open(source));
             return;
         }
         // Until the device is open the commands wait in the hand-over; no sound was heard yet to keep time with.
@@ -202,12 +203,19 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
         _fallback.Pump(source, dt);
     }
 
-    private Thread? _opener;
+    private Task? _opener;
     private volatile int _opened; // 0 while opening, 1 open, -1 no device
 
     private void Open(IAudioSource source)
     {
-        if (!TryOpen()) { _opened = -1; return; }
+        bool open;
+        try { open = TryOpen(); }
+        catch (Exception e)
+        {
+            _log.WriteLine($"audio: the output device failed to open: {e.GetBaseException().Message}");
+            open = false;
+        }
+        if (!open) { _opened = -1; return; }
         var mixing = new MixingThread(source, this, BufferFrames, _log);
         mixing.Start();
         _mixing = mixing;
@@ -295,7 +303,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
         if (_disposed) return;
         _disposed = true;
         // A device still opening is let finish, so it is closed rather than left half made.
-        _opener?.Join();
+        _opener?.GetAwaiter().GetResult();
         if (_mixing == null) return;
         // The thread first: nothing may touch the stream once it is unloaded.
         _mixing.Dispose();

@@ -126,12 +126,15 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
 
     /// <summary>
     /// Makes the plan once and throws it away, on the thread that prepares the start (before the window shows):
-    /// the collections it uses are compiled there, not in the frame that starts the warming.
+    /// the collections it uses are compiled there, and the preparer's workers started, not in the frame that
+    /// starts the warming.
     /// </summary>
     public void CompileAhead(SceneEngine engine, float scale)
     {
         Plan(engine, scale, out _);
-        preparer.SetPlan([], 0, null);
+        // An empty plan with a step before it starts the workers here too: starting a thread waits for it to run,
+        // which on a busy machine took a frame's whole budget.
+        preparer.SetPlan([], 0, static () => { });
     }
 
     // Apart from its caller, so the closures below are only allocated when warming really starts.
