@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -257,7 +256,7 @@ public sealed class ArtLibrary : IDisposable
             byte[] bytes;
             try { bytes = File.ReadAllBytes(path); }
             catch (Exception e) { throw new ArtException($"picture '{id}' could not be read: {path}: {e.Message}", e); }
-            f = (bytes, Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant());
+            f = (bytes, Sha256.HexOf(bytes));
             _files[id] = f;
             return f;
         }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -393,7 +392,7 @@ public sealed class FileStore : IKeyValueStore, IDurableStore, IDisposable
         return bytes;
     }
 
-    private static string Check(ReadOnlySpan<byte> body) => Convert.ToHexStringLower(SHA256.HashData(body));
+    private static string Check(ReadOnlySpan<byte> body) => Sha256.HexOf(body);
 
     private static byte[] Trailer(string check) => Encoding.ASCII.GetBytes(",\n  \"check\": \"" + check + "\"\n}\n");
 

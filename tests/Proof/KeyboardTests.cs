@@ -48,6 +48,26 @@ public sealed class KeyboardTests
         Assert.Equal(to, rig.Game!.wallNo);
     }
 
+    // A side room's back arrow is its way out: Esc takes it, as it closes a close-up.
+    [Fact]
+    public void Escape_leaves_each_side_room_by_its_back_arrow()
+    {
+        var rig = new ProofRig();
+        KeyboardNavigator.For(rig.Engine);
+        // From the title, played until the rain room's door stands open.
+        foreach (var (line, text) in ProofRig.ScriptLines(ProofRig.ScriptPath("playthrough.txt")))
+        {
+            if (text == "go 7") break;
+            Assert.Null(rig.RunCommand(text, $"playthrough.txt:{line}"));
+        }
+        foreach (var (from, to) in new[] { (5, 3), (7, 1), (8, 4) })
+        {
+            Do(rig, $"go {from}", "wait 1");
+            Press(rig, "Escape", 2);
+            Assert.True(to == rig.Game!.wallNo, $"Esc in wall {from} led to wall {rig.Game.wallNo}, not {to}");
+        }
+    }
+
     public static TheoryData<string, string[]> CoveredOrHidden => new()
     {
         // The menu lies over the arrows.
