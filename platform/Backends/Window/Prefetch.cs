@@ -52,7 +52,7 @@ internal static class StartupPrefetch
     /// Starts drawing the first frame's pictures (they need no fonts, and on a first start they are the long pole);
     /// <paramref name="fonts"/> is waited for before the texts are drawn on this thread. Returns once all are made.
     /// </summary>
-    public static void Run(SceneEngine engine, ArtLibrary art, TextRenderer text, Task fonts, string iconPicture, int windowWidth, int windowHeight, WaitingRasters into)
+    public static void Run(SceneEngine engine, ArtLibrary art, TextRenderer text, Task fonts, int windowWidth, int windowHeight, WaitingRasters into)
     {
         // The framebuffer's pixel ratio is unknown until the window exists; guess 1 (a wrong guess only wastes the work).
         var box = Letterbox.Fit(windowWidth, windowHeight, engine.CanvasWidth, engine.CanvasHeight);
@@ -60,7 +60,6 @@ internal static class StartupPrefetch
         var wanted = new HashSet<(string Id, int W, int H)>();
         var texts = new List<TextKey>();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], 0, 0, box.PixelScale, wanted, texts, into);
-        if (art.Exists(iconPicture)) foreach (int size in RaylibWindow.IconSizes) wanted.Add((iconPicture, size, size));
         // Pictures are independent: on a first start, drawing them from SVG in parallel divides the wait; the
         // largest first, since the last to finish decides when the frame can be shown.
         var made = new System.Collections.Concurrent.ConcurrentDictionary<(string Id, int W, int H), SKBitmap>();

@@ -148,6 +148,7 @@ public sealed class WindowHost : IWindowBackend
         public readonly WindowNotices Notices;
         public readonly WindowFrame Frame = new();
         public readonly TextureCache Textures;
+        public readonly WindowIcon Icon;
         public readonly WindowRun Run;
 
         public RunParts(WindowHost host, SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats, Prepared prepared)
@@ -165,7 +166,8 @@ public sealed class WindowHost : IWindowBackend
                 TextureBudgetCanvases = host.TextureBudgetCanvases,
                 UploadBudgetCanvases = host.UploadBudgetCanvases,
             };
-            Run = new WindowRun(host, engine, platform, driver, stats, Frame, Textures, Preparer, prepared, Share, Notices);
+            Icon = new WindowIcon(art, host.IconPicture);
+            Run = new WindowRun(host, engine, platform, driver, stats, Frame, Textures, Preparer, prepared, Share, Notices, Icon);
         }
 
         private int _workersDisposed;
@@ -193,7 +195,7 @@ public sealed class WindowHost : IWindowBackend
         var svg = art.CacheIsEmpty ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
         var e = build();
         MemoryCare.Trace("scene built");
-        StartupPrefetch.Run(e, art, text, fonts, IconPicture, width, height, into.Waiting);
+        StartupPrefetch.Run(e, art, text, fonts, width, height, into.Waiting);
         svg.GetAwaiter().GetResult();
         MemoryCare.Trace("first frame rasterised");
         into.Parts = new RunParts(this, e, platform, driver, stats, into);
@@ -225,7 +227,6 @@ public sealed class WindowHost : IWindowBackend
         {
             RaylibWindow.SetUp(MinWidth, MinHeight);
             if (!options.Fullscreen) RaylibWindow.FitToDisplay(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), Console.Error);
-            SetIcon(prepared.Art!, prepared.Waiting);
             if (options.Fullscreen) RaylibWindow.ToggleFullscreen();
             MemoryCare.Trace(GlfwEvents.TryHook() ? "input edges from window events" : $"input edges from polling ({GlfwEvents.Why})");
             MemoryCare.Trace("window set up");
@@ -244,27 +245,61 @@ public sealed class WindowHost : IWindowBackend
             RaylibWindow.Close(ReuseWindow);
             MemoryCare.Trace("window closed");
             workersDone.GetAwaiter().GetResult();
+            parts.Icon.Dispose();
             prepared.Dispose();
         }
     }
 
-    private void SetIcon(ArtLibrary art, WaitingRasters waiting)
+    /// <summary>
+    /// The window's icon, drawn beside the running window once the first frame is shown and given to the window
+    /// when ready: no frame waits for it, and on a first start its seven sizes are not drawn from SVG before the title.
+    /// </summary>
+    private sealed class WindowIcon(ArtLibrary art, string picture)
     {
-        if (!art.Exists(IconPicture)) return;
-        var bitmaps = new List<SKBitmap>(RaylibWindow.IconSizes.Length);
-        try
+        private Task<List<SKBitmap>>? _drawing;
+        private bool _set;
+
+        /// <summary>On the window thread after each frame: starts the drawing, then sets the icon once it is done.</summary>
+        public void AfterFrame()
         {
-            foreach (int size in RaylibWindow.IconSizes)
-                bitmaps.Add(waiting.Pictures.Remove((IconPicture, size, size), out var ready) ? ready : art.RasterUnpremul(IconPicture, size, size, keepParsed: false));
-            RaylibWindow.SetIcons(bitmaps);
+            if (_set) return;
+            if (_drawing == null)
+            {
+                if (!art.Exists(picture)) { _set = true; return; }
+                _drawing = Task.Run(Draw);
+                return;
+            }
+            if (!_drawing.IsCompleted) return;
+            _set = true;
+            var bitmaps = Take();
+            try { if (bitmaps.Count == RaylibWindow.IconSizes.Length) RaylibWindow.SetIcons(bitmaps); }
+            finally { foreach (var b in bitmaps) b.Dispose(); }
         }
-        catch (ArtException e)
+
+        private List<SKBitmap> Draw()
         {
-            Console.Error.WriteLine(e.Message);
+            var bitmaps = new List<SKBitmap>(RaylibWindow.IconSizes.Length);
+            try
+            {
+                foreach (int size in RaylibWindow.IconSizes) bitmaps.Add(art.RasterUnpremul(picture, size, size, keepParsed: false));
+            }
+            catch (ArtException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                foreach (var b in bitmaps) b.Dispose();
+                bitmaps.Clear();
+            }
+            return bitmaps;
         }
-        finally
+
+        private List<SKBitmap> Take() => _drawing!.GetAwaiter().GetResult();
+
+        /// <summary>At the run's end, before the art library goes: a drawing still under way is let finish and dropped.</summary>
+        public void Dispose()
         {
-            foreach (var b in bitmaps) b.Dispose();
+            if (_drawing == null || _set) return;
+            _set = true;
+            foreach (var b in Take()) b.Dispose();
         }
     }
 
@@ -284,6 +319,7 @@ public sealed class WindowHost : IWindowBackend
         private readonly WindowInput _input;
         private readonly SceneDrawer _drawer;
         private readonly SceneWarmer _warmer;
+        private readonly WindowIcon _icon;
         private Task _cacheFiles = Task.CompletedTask;
         private readonly FrameLoop _loop;
         private readonly RedrawGate _gate;
@@ -292,8 +328,9 @@ public sealed class WindowHost : IWindowBackend
         private long _lastEvict, _composedAtTrace;
 
         public WindowRun(WindowHost host, SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats,
-            WindowFrame frame, TextureCache textures, PicturePreparer preparer, Prepared prepared, ShareOverlay share, WindowNotices notices)
+            WindowFrame frame, TextureCache textures, PicturePreparer preparer, Prepared prepared, ShareOverlay share, WindowNotices notices, WindowIcon icon)
         {
+            _icon = icon;
             _host = host;
             _engine = engine;
             _stats = stats;
@@ -434,6 +471,7 @@ public sealed class WindowHost : IWindowBackend
             }
             // Not before the first frame's cache files are written: the preparer would draw those pictures again.
             if (_cacheFiles.IsCompleted) _warmer.AfterFrame(_engine);
+            _icon.AfterFrame();
             if (_frame.Number == 2) _host._firstFrame.TrySetResult();
             // Only after a composed frame: a still window draws nothing, and what it shows must not look unused.
             if (_composed && _frame.Number - _lastEvict >= 60)
