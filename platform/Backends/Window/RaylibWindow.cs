@@ -62,7 +62,17 @@ internal sealed class RaylibWindow
     {
         if (reuse && Raylib.IsWindowReady())
         {
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight(), rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
             Raylib.SetWindowSize(width, height);
+            if (sw == width && sh == height) return true;
+            // The window system applies the size with an event of its own: until it is read the framebuffer keeps the
+            // old size, and a run starting at once would map its first taps through a letterbox of two sizes.
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 4;
+            while (Raylib.GetRenderWidth() == rw && Raylib.GetRenderHeight() == rh && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            {
+                Thread.Sleep(1);
+                Raylib.PollInputEvents();
+            }
             return true;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
