@@ -163,8 +163,10 @@ public sealed class MixingThread : IDisposable
 }
 
 /// <summary>
-/// raylib's audio stream, fed by a <see cref="MixingThread"/>. The device is opened on the frame thread at
-/// the first pump (raylib wants it opened and closed where the window lives) and closed on that thread at
+/// raylib's audio stream, fed by a <see cref="MixingThread"/>. The first pump opens the device on a worker
+/// thread: opening connects to the sound server and starts its threads (20-30 ms on PulseAudio, more on a
+/// busy machine), a frame's whole budget. raylib's audio touches no GL and guards its state with its own lock;
+/// nothing else calls it meanwhile (the mixing thread starts once the device is open). The device is closed at
 /// dispose, which comes after the window has closed: closing it can wait for the sound server (up to 1.7 s
 /// seen on PulseAudio), and the window must be gone by then. Without a device it mixes into a null output.
 /// </summary>
@@ -174,28 +176,51 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
     public const int BufferFrames = 2048;
     private readonly TextWriter _log;
     private AudioStream _stream;
-    private MixingThread? _mixing;
+    private volatile MixingThread? _mixing;
     private NullAudioOutput? _fallback;
     private bool _ownsDevice, _disposed;
 
     public RaylibAudioOutput(TextWriter? log = null) => _log = log ?? Console.Error;
 
-    /// <summary>Milliseconds the device and stream took to open on the frame thread.</summary>
+    /// <summary>Milliseconds the device and stream took to open.</summary>
     public double OpenMilliseconds { get; private set; }
 
     public void Pump(IAudioSource source, float dt)
     {
-        if (_mixing != null || _disposed) return;
+        if (_disposed) return;
         if (_fallback != null) { _fallback.Pump(source, dt); return; }
-        if (!TryOpen())
+        if (_opener == null)
         {
-            _log.WriteLine("audio: no output device, mixing into a null output");
-            _fallback = new NullAudioOutput();
-            _fallback.Pump(source, dt);
+            // A worker of the pool, not a new thread: starting a thread waits for it to run, which on a busy
+            // machine took the frame's whole budget.
+            _opener = Task.Run(() => Open(source));
             return;
         }
-        _mixing = new MixingThread(source, this, BufferFrames, _log);
-        _mixing.Start();
+        // Until the device is open the commands wait in the hand-over; no sound was heard yet to keep time with.
+        if (_opened == 0 || _mixing != null) return;
+        _log.WriteLine("audio: no output device, mixing into a null output");
+        _fallback = new NullAudioOutput();
+        _fallback.Pump(source, dt);
+    }
+
+    private Task? _opener;
+    private volatile int _opened; // 0 while opening, 1 open, -1 no device
+
+    private void Open(IAudioSource source)
+    {
+        bool open;
+        try { open = TryOpen(); }
+        catch (Exception e)
+        {
+            _log.WriteLine($"audio: the output device failed to open: {e.GetBaseException().Message}");
+            open = false;
+        }
+        if (!open) { _opened = -1; return; }
+        var mixing = new MixingThread(source, this, BufferFrames, _log);
+        mixing.Start();
+        _mixing = mixing;
+        _opened = 1;
+        Backends.MemoryCare.Trace($"sound device open in {OpenMilliseconds:F0} ms");
     }
 
     /// <summary>The mixing thread, once the device is open.</summary>
@@ -277,6 +302,8 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IStreamDevice
     {
         if (_disposed) return;
         _disposed = true;
+        // A device still opening is let finish, so it is closed rather than left half made.
+        _opener?.GetAwaiter().GetResult();
         if (_mixing == null) return;
         // The thread first: nothing may touch the stream once it is unloaded.
         _mixing.Dispose();

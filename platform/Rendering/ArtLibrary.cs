@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -107,8 +108,12 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>Straight-alpha RGBA pixels, top row first, for GPU uploads that blend unpremultiplied.</summary>
     /// <param name="keepParsed">keep the parsed SVG for drawing it again at another size; false lets it go once drawn</param>
-    public SKBitmap RasterUnpremul(string id, int width, int height, bool keepParsed = true) =>
-        RasterBitmap(id, Math.Max(1, width), Math.Max(1, height), SKAlphaType.Unpremul, keepParsed);
+    /// <param name="cacheWrites">
+    /// where a picture drawn from SVG leaves the writing of its cache file (a PNG encoding, slower than the drawing)
+    /// for the caller to run later; null writes it at once
+    /// </param>
+    public SKBitmap RasterUnpremul(string id, int width, int height, bool keepParsed = true, ConcurrentQueue<Action>? cacheWrites = null) =>
+        RasterBitmap(id, Math.Max(1, width), Math.Max(1, height), SKAlphaType.Unpremul, keepParsed, cacheWrites);
 
     /// <summary>
     /// Makes sure the disk cache holds the picture at this size, drawing it if not; keeps nothing in memory.
@@ -163,7 +168,7 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
-    private SKBitmap RasterBitmap(string id, int width, int height, SKAlphaType alpha, bool keepParsed = true)
+    private SKBitmap RasterBitmap(string id, int width, int height, SKAlphaType alpha, bool keepParsed = true, ConcurrentQueue<Action>? cacheWrites = null)
     {
         var (_, hash) = ReadFile(id);
         string? cacheFile = _cacheDir == null ? null : Path.Combine(_cacheDir, $"{hash}_{width}x{height}.png");
@@ -182,6 +187,8 @@ public sealed class ArtLibrary : IDisposable
 
         // Pictures prepared ahead of time are parsed, drawn and let go: most of them may never be shown.
         bool transient = !keepParsed && !IsParsed(id);
+        // The first frame's files are written once it is shown: encoding a PNG takes longer than drawing it.
+        bool later = cacheFile != null && cacheWrites != null && alpha != SKAlphaType.Premul;
         DrawingSlots.Wait();
         int drawing = Interlocked.Increment(ref _drawing);
         for (int most = _mostDrawing; drawing > most; most = _mostDrawing) Interlocked.CompareExchange(ref _mostDrawing, drawing, most);
@@ -202,7 +209,7 @@ public sealed class ArtLibrary : IDisposable
                 canvas.DrawPicture(picture);
             }
             if (transient) Let(picture);
-            if (cacheFile != null) WriteCache(cacheFile, premul);
+            if (cacheFile != null && !later) WriteCache(cacheFile, premul);
         }
         finally
         {
@@ -214,7 +221,12 @@ public sealed class ArtLibrary : IDisposable
         if (alpha == SKAlphaType.Premul) return premul;
         var straight = new SKBitmap(info);
         using (var pixmap = premul.PeekPixels()) pixmap.ReadPixels(straight.Info, straight.GetPixels(), straight.RowBytes);
-        premul.Dispose();
+        if (later)
+            cacheWrites!.Enqueue(() =>
+            {
+                using (premul) WriteCache(cacheFile!, premul);
+            });
+        else premul.Dispose();
         return straight;
     }
 
@@ -243,13 +255,18 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
+    // Two filters and a light compression: 2.5x faster to write than the default (29 against 72 ms for the title at
+    // 720x1080), a quarter larger, no slower to read. A first start writes every picture it draws.
+    private static readonly SKPngEncoderOptions CachePng = new(SKPngEncoderFilterFlags.Sub | SKPngEncoderFilterFlags.Up, 3);
+
     private static void WriteCache(string file, SKBitmap bmp)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             string tmp = $"{file}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
-            using (var data = bmp.Encode(SKEncodedImageFormat.Png, 100))
+            using (var pixels = bmp.PeekPixels())
+            using (var data = pixels.Encode(CachePng))
             using (var fs = File.Create(tmp))
                 data.SaveTo(fs);
             // Rename so a concurrent reader never sees half a file.

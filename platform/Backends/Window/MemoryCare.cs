@@ -92,17 +92,21 @@ internal static class MemoryCare
     }
 
     /// <summary>What a frame's counters were when it took longer than a frame's time.</summary>
-    public readonly record struct FrameCounters(int Collections, TimeSpan Saving)
+    public readonly record struct FrameCounters(int Collections, TimeSpan Saving, TimeSpan Paused, long Uploading)
     {
         public static FrameCounters Now() =>
-            Tracing ? new(GC.CollectionCount(0), Store.FileStore.FlushTime) : default;
+            Tracing ? new(GC.CollectionCount(0), Store.FileStore.FlushTime, GC.GetTotalPauseDuration(), RaylibTextures.UploadTicks) : default;
     }
 
-    public static void TraceSlowFrame(long frame, double workMs, string? scene, TextureCache textures, FrameCounters before)
+    /// <summary>Where a traced frame's time went, by step of the frame loop, in milliseconds.</summary>
+    public record struct FrameSteps(double Logic, double Draw, double AfterDraw, double Upkeep, double Evicting);
+
+    public static void TraceSlowFrame(long frame, double workMs, string? scene, TextureCache textures, FrameCounters before, FrameSteps steps)
     {
         if (!Tracing || workMs <= 16.7) return;
-        Console.Error.WriteLine($"slow frame {frame}: {workMs:F1} ms in {scene} ({textures.UploadedThisFrame >> 10} KB of pictures uploaded, " +
-            $"{textures.MadeThisFrame} texts/shapes drawn, {GC.CollectionCount(0) - before.Collections} collections, {(Store.FileStore.FlushTime - before.Saving).TotalMilliseconds:F1} ms saving)");
+        Console.Error.WriteLine($"slow frame {frame}: {workMs:F1} ms in {scene} ({textures.UploadedThisFrame >> 10} KB of pictures uploaded in {(RaylibTextures.UploadTicks - before.Uploading) * 1000.0 / Stopwatch.Frequency:F1} ms, " +
+            $"{textures.MadeThisFrame} texts/shapes drawn, {GC.CollectionCount(0) - before.Collections} collections pausing {(GC.GetTotalPauseDuration() - before.Paused).TotalMilliseconds:F1} ms, " +
+            $"{(Store.FileStore.FlushTime - before.Saving).TotalMilliseconds:F1} ms saving; input and logic {steps.Logic:F1} ms, drawing {steps.Draw:F1} ms, after it (captures, sound) {steps.AfterDraw:F1} ms, upkeep and script {steps.Upkeep:F1} ms, of it letting textures go {steps.Evicting:F1} ms)");
     }
 
     private static long _peak, _peakFrame;

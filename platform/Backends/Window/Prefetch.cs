@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 using Velmora.Platform.Rendering;
 
@@ -10,10 +11,31 @@ internal sealed class WaitingRasters : IDisposable
     public readonly Dictionary<TextKey, SKBitmap> Texts = new();
     public readonly Dictionary<ShapeKey, SKBitmap> Shapes = new();
 
+    /// <summary>
+    /// The cache files of pictures drawn from SVG for the first frame (a first start): encoding a PNG takes longer
+    /// than drawing the picture, so the files are written once the frame is shown (<see cref="WriteCacheFiles"/>).
+    /// </summary>
+    public readonly ConcurrentQueue<Action> CacheWrites = new();
+    private Task? _writing;
+
     public int Count => Pictures.Count + Texts.Count + Shapes.Count;
+
+    /// <summary>Writes the waiting cache files on a worker; the task completes once all are on disk.</summary>
+    public Task WriteCacheFiles()
+    {
+        if (CacheWrites.IsEmpty) return _writing ?? Task.CompletedTask;
+        var before = _writing ?? Task.CompletedTask;
+        return _writing = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            while (CacheWrites.TryDequeue(out var write)) write();
+        });
+    }
 
     public void Dispose()
     {
+        // Written even when the run ends at once: the next start must not draw them again.
+        WriteCacheFiles().GetAwaiter().GetResult();
         foreach (var b in Pictures.Values) b.Dispose();
         foreach (var b in Texts.Values) b.Dispose();
         foreach (var b in Shapes.Values) b.Dispose();
@@ -30,7 +52,7 @@ internal static class StartupPrefetch
     /// Starts drawing the first frame's pictures (they need no fonts, and on a first start they are the long pole);
     /// <paramref name="fonts"/> is waited for before the texts are drawn on this thread. Returns once all are made.
     /// </summary>
-    public static void Run(SceneEngine engine, ArtLibrary art, TextRenderer text, Task fonts, string iconPicture, int windowWidth, int windowHeight, WaitingRasters into)
+    public static void Run(SceneEngine engine, ArtLibrary art, TextRenderer text, Task fonts, int windowWidth, int windowHeight, WaitingRasters into)
     {
         // The framebuffer's pixel ratio is unknown until the window exists; guess 1 (a wrong guess only wastes the work).
         var box = Letterbox.Fit(windowWidth, windowHeight, engine.CanvasWidth, engine.CanvasHeight);
@@ -38,7 +60,6 @@ internal static class StartupPrefetch
         var wanted = new HashSet<(string Id, int W, int H)>();
         var texts = new List<TextKey>();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], 0, 0, box.PixelScale, wanted, texts, into);
-        if (art.Exists(iconPicture)) foreach (int size in RaylibWindow.IconSizes) wanted.Add((iconPicture, size, size));
         // Pictures are independent: on a first start, drawing them from SVG in parallel divides the wait; the
         // largest first, since the last to finish decides when the frame can be shown.
         var made = new System.Collections.Concurrent.ConcurrentDictionary<(string Id, int W, int H), SKBitmap>();
@@ -46,7 +67,7 @@ internal static class StartupPrefetch
         var pictures = Task.Run(() => Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, key =>
         {
             // Drawn once and let go: a parsed picture kept for the rest of the run is memory the title no longer needs.
-            try { made[key] = art.RasterUnpremul(key.Id, key.W, key.H, keepParsed: false); }
+            try { made[key] = art.RasterUnpremul(key.Id, key.W, key.H, keepParsed: false, into.CacheWrites); }
             catch (ArtException) { /* reported when drawn */ }
         }));
         fonts.GetAwaiter().GetResult();
@@ -104,6 +125,12 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
     public int AheadDecodedCanvases { get; init; } = 2;
     /// <summary>A hidden picture in view no bigger than this part of a canvas is cheap enough to upload ahead.</summary>
     public const float CheapHiddenCanvases = 0.25f;
+
+    /// <summary>
+    /// Starts the preparer's workers on the thread that prepares the start, before the window shows: starting a
+    /// thread waits for it to run, which on a busy machine took a frame's whole budget.
+    /// </summary>
+    public void CompileAhead(SceneEngine engine, float scale) => preparer.SetPlan([], 0, static () => { });
 
     public void AfterFrame(SceneEngine engine)
     {

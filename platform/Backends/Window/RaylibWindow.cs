@@ -34,14 +34,27 @@ internal sealed class RaylibWindow
         // window, left later windows of the same process unable to open the display.
         if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true;
         if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XCloseDisplay", out _closeDisplay)) return true;
         // The window library makes Xlib thread-safe before it connects; that must precede every Xlib call, ours too.
         if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(x11, "XInitThreads", out var initThreads))
             ((delegate* unmanaged<int>)initThreads)();
         var d = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
         if (d == IntPtr.Zero) { why = $"cannot open the X display '{display}'"; return false; }
-        ((delegate* unmanaged<IntPtr, int>)close)(d);
+        // Closed only once the window is open (ReleaseDisplayCheck): the process's last display closing makes
+        // the next opening, the window's, 30-40 ms slower (measured under Xvfb).
+        ReleaseDisplayCheck();
+        _checkDisplay = d;
         return true;
+    }
+
+    private static IntPtr _checkDisplay, _closeDisplay;
+
+    /// <summary>Closes the display check's own connection; after the window has opened, or before another check.</summary>
+    public static unsafe void ReleaseDisplayCheck()
+    {
+        if (_checkDisplay == IntPtr.Zero) return;
+        ((delegate* unmanaged<IntPtr, int>)_closeDisplay)(_checkDisplay);
+        _checkDisplay = IntPtr.Zero;
     }
 
     // Kept apart and small, so the JIT has little to compile before the window starts opening.
@@ -49,7 +62,17 @@ internal sealed class RaylibWindow
     {
         if (reuse && Raylib.IsWindowReady())
         {
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight(), rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
             Raylib.SetWindowSize(width, height);
+            if (sw == width && sh == height) return true;
+            // The window system applies the size with an event of its own: until it is read the framebuffer keeps the
+            // old size, and a run starting at once would map its first taps through a letterbox of two sizes.
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 4;
+            while (Raylib.GetRenderWidth() == rw && Raylib.GetRenderHeight() == rh && System.Diagnostics.Stopwatch.GetTimestamp() < until)
+            {
+                Thread.Sleep(1);
+                Raylib.PollInputEvents();
+            }
             return true;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -150,7 +173,16 @@ internal sealed class RaylibTextures : ITextureUploader
 {
     public static readonly RaylibTextures Instance = new();
 
-    public Texture2D Upload(SKBitmap straight) => UploadBitmap(straight);
+    /// <summary>Time spent in uploads so far, in stopwatch ticks (for the slow-frame trace).</summary>
+    public static long UploadTicks;
+
+    public Texture2D Upload(SKBitmap straight)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var tex = UploadBitmap(straight);
+        UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return tex;
+    }
 
     public static unsafe Texture2D UploadBitmap(SKBitmap straight)
     {
@@ -182,8 +214,12 @@ internal sealed class RaylibTextures : ITextureUploader
         return tex;
     }
 
-    public unsafe void UpdateRows(Texture2D texture, int top, int rows, IntPtr pixels) =>
+    public unsafe void UpdateRows(Texture2D texture, int top, int rows, IntPtr pixels)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.UpdateTextureRec(texture, new Rectangle(0, top, texture.Width, rows), (void*)pixels);
+        UploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
 
     public void Unload(Texture2D texture) => Raylib.UnloadTexture(texture);
 }

@@ -110,7 +110,9 @@ public sealed class WindowHost : IWindowBackend
         var prepared = new Prepared();
         var preparing = Task.Run(() => Prepare(prepared, build, platform, driver, stats, width, height));
         MemoryCare.Trace("window opening");
-        bool ready = RaylibWindow.Open(width, height, Title, ReuseWindow);
+        bool ready;
+        try { ready = RaylibWindow.Open(width, height, Title, ReuseWindow); }
+        finally { RaylibWindow.ReleaseDisplayCheck(); }
         _opened.TrySetResult();
         try { return RunOpened(prepared, preparing, ready, platform, options); }
         finally { _firstFrame.TrySetCanceled(); }
@@ -148,6 +150,7 @@ public sealed class WindowHost : IWindowBackend
         public readonly WindowNotices Notices;
         public readonly WindowFrame Frame = new();
         public readonly TextureCache Textures;
+        public readonly WindowIcon Icon;
         public readonly WindowRun Run;
 
         public RunParts(WindowHost host, SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats, Prepared prepared)
@@ -166,7 +169,8 @@ public sealed class WindowHost : IWindowBackend
                 UploadBudgetCanvases = host.UploadBudgetCanvases,
                 WaitForUncached = !prepared.FirstStart,
             };
-            Run = new WindowRun(host, engine, platform, driver, stats, Frame, Textures, Preparer, prepared, Share, Notices);
+            Icon = new WindowIcon(art, host.IconPicture);
+            Run = new WindowRun(host, engine, platform, driver, stats, Frame, Textures, Preparer, prepared, Share, Notices, Icon);
         }
 
         private int _workersDisposed;
@@ -195,10 +199,11 @@ public sealed class WindowHost : IWindowBackend
         var svg = into.FirstStart ? Task.Run(ArtLibrary.WarmUp) : Task.CompletedTask;
         var e = build();
         MemoryCare.Trace("scene built");
-        StartupPrefetch.Run(e, art, text, fonts, IconPicture, width, height, into.Waiting);
+        StartupPrefetch.Run(e, art, text, fonts, width, height, into.Waiting);
         svg.GetAwaiter().GetResult();
         MemoryCare.Trace("first frame rasterised");
         into.Parts = new RunParts(this, e, platform, driver, stats, into);
+        into.Parts.Run.CompileAhead(width, height);
         return e;
     }
 
@@ -226,7 +231,6 @@ public sealed class WindowHost : IWindowBackend
         {
             RaylibWindow.SetUp(MinWidth, MinHeight);
             if (!options.Fullscreen) RaylibWindow.FitToDisplay(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), Console.Error);
-            SetIcon(prepared.Art!, prepared.Waiting);
             if (options.Fullscreen) RaylibWindow.ToggleFullscreen();
             MemoryCare.Trace(GlfwEvents.TryHook() ? "input edges from window events" : $"input edges from polling ({GlfwEvents.Why})");
             MemoryCare.Trace("window set up");
@@ -245,27 +249,61 @@ public sealed class WindowHost : IWindowBackend
             RaylibWindow.Close(ReuseWindow);
             MemoryCare.Trace("window closed");
             workersDone.GetAwaiter().GetResult();
+            parts.Icon.Dispose();
             prepared.Dispose();
         }
     }
 
-    private void SetIcon(ArtLibrary art, WaitingRasters waiting)
+    /// <summary>
+    /// The window's icon, drawn beside the running window once the first frame is shown and given to the window
+    /// when ready: no frame waits for it, and on a first start its seven sizes are not drawn from SVG before the title.
+    /// </summary>
+    private sealed class WindowIcon(ArtLibrary art, string picture)
     {
-        if (!art.Exists(IconPicture)) return;
-        var bitmaps = new List<SKBitmap>(RaylibWindow.IconSizes.Length);
-        try
+        private Task<List<SKBitmap>>? _drawing;
+        private bool _set;
+
+        /// <summary>On the window thread after each frame: starts the drawing, then sets the icon once it is done.</summary>
+        public void AfterFrame()
         {
-            foreach (int size in RaylibWindow.IconSizes)
-                bitmaps.Add(waiting.Pictures.Remove((IconPicture, size, size), out var ready) ? ready : art.RasterUnpremul(IconPicture, size, size, keepParsed: false));
-            RaylibWindow.SetIcons(bitmaps);
+            if (_set) return;
+            if (_drawing == null)
+            {
+                if (!art.Exists(picture)) { _set = true; return; }
+                _drawing = Task.Run(Draw);
+                return;
+            }
+            if (!_drawing.IsCompleted) return;
+            _set = true;
+            var bitmaps = Take();
+            try { if (bitmaps.Count == RaylibWindow.IconSizes.Length) RaylibWindow.SetIcons(bitmaps); }
+            finally { foreach (var b in bitmaps) b.Dispose(); }
         }
-        catch (ArtException e)
+
+        private List<SKBitmap> Draw()
         {
-            Console.Error.WriteLine(e.Message);
+            var bitmaps = new List<SKBitmap>(RaylibWindow.IconSizes.Length);
+            try
+            {
+                foreach (int size in RaylibWindow.IconSizes) bitmaps.Add(art.RasterUnpremul(picture, size, size, keepParsed: false));
+            }
+            catch (ArtException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                foreach (var b in bitmaps) b.Dispose();
+                bitmaps.Clear();
+            }
+            return bitmaps;
         }
-        finally
+
+        private List<SKBitmap> Take() => _drawing!.GetAwaiter().GetResult();
+
+        /// <summary>At the run's end, before the art library goes: a drawing still under way is let finish and dropped.</summary>
+        public void Dispose()
         {
-            foreach (var b in bitmaps) b.Dispose();
+            if (_drawing == null || _set) return;
+            _set = true;
+            foreach (var b in Take()) b.Dispose();
         }
     }
 
@@ -285,6 +323,8 @@ public sealed class WindowHost : IWindowBackend
         private readonly WindowInput _input;
         private readonly SceneDrawer _drawer;
         private readonly SceneWarmer _warmer;
+        private readonly WindowIcon _icon;
+        private Task _cacheFiles = Task.CompletedTask;
         private readonly FrameLoop _loop;
         private readonly RedrawGate _gate;
         private int _shareW, _shareH;
@@ -292,8 +332,9 @@ public sealed class WindowHost : IWindowBackend
         private long _lastEvict, _composedAtTrace;
 
         public WindowRun(WindowHost host, SceneEngine engine, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats,
-            WindowFrame frame, TextureCache textures, PicturePreparer preparer, Prepared prepared, ShareOverlay share, WindowNotices notices)
+            WindowFrame frame, TextureCache textures, PicturePreparer preparer, Prepared prepared, ShareOverlay share, WindowNotices notices, WindowIcon icon)
         {
+            _icon = icon;
             _host = host;
             _engine = engine;
             _stats = stats;
@@ -311,6 +352,10 @@ public sealed class WindowHost : IWindowBackend
             // The first frame is the start-up's: it shows a scene loaded just before.
             _loop = new FrameLoop(engine, driver, platform, startsWithLoad: true) { Input = _input.Handle, Draw = Draw, AfterDrawn = AfterDrawn };
         }
+
+        /// <summary>On the preparing thread: what the first frames run for the first time is compiled here instead.</summary>
+        public void CompileAhead(int width, int height) =>
+            _warmer.CompileAhead(_engine, Letterbox.Fit(width, height, _engine.CanvasWidth, _engine.CanvasHeight).PixelScale);
 
         public int Loop()
         {
@@ -336,7 +381,7 @@ public sealed class WindowHost : IWindowBackend
                     if (loaded) MemoryCare.Trace($"scene {_engine.SceneName} loaded and first drawn in {workMs:F0} ms");
                     // Once more after the scene's first drawing, for what it left behind.
                     if (loaded && _frame.Number > 1) MemoryCare.ReturnMemory();
-                    else MemoryCare.TraceSlowFrame(_frame.Number, workMs, _engine.SceneName, _textures, counters);
+                    else MemoryCare.TraceSlowFrame(_frame.Number, workMs, _engine.SceneName, _textures, counters, Steps(t0));
                     if (_host.MaxFrames > 0 && _frame.Number >= _host.MaxFrames) break;
                     // Outside the frame's work, and only after a light frame, so the pause fits in what is left of it.
                     if (workMs < 4) MemoryCare.ReturnAfterDrawing();
@@ -351,11 +396,22 @@ public sealed class WindowHost : IWindowBackend
             }
         }
 
-        private long _swapTicks;
+        private long _swapTicks, _drawStart, _drawEnd, _afterStart, _evictTicks;
         private int _held;
+
+        // Traced frames only: the frame's time by step (the swap not counted).
+        private MemoryCare.FrameSteps Steps(long t0)
+        {
+            static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+            var steps = new MemoryCare.FrameSteps(Ms(_drawStart - t0), Ms(_drawEnd - _drawStart - _swapTicks), Ms(_afterStart - _drawEnd),
+                Ms(Stopwatch.GetTimestamp() - _afterStart), Ms(_evictTicks));
+            _evictTicks = 0;
+            return steps;
+        }
 
         private void Draw(float dt)
         {
+            _drawStart = Stopwatch.GetTimestamp();
             bool loaded = _loop.SceneLoaded;
             // Before the new scene's first pictures are made, so the old scene's leftovers and the new
             // scene's peak do not add up.
@@ -386,6 +442,7 @@ public sealed class WindowHost : IWindowBackend
                 _textures.UploadAhead();
                 Raylib.PollInputEvents();
                 _swapTicks = 0;
+                _drawEnd = Stopwatch.GetTimestamp();
                 return;
             }
 
@@ -410,7 +467,8 @@ public sealed class WindowHost : IWindowBackend
             long swap0 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             // Frame time is our work, not the wait for the display's refresh inside the swap.
-            _swapTicks = Stopwatch.GetTimestamp() - swap0;
+            _drawEnd = Stopwatch.GetTimestamp();
+            _swapTicks = _drawEnd - swap0;
         }
 
         private bool ShouldCompose(bool force, float dt)
@@ -429,18 +487,27 @@ public sealed class WindowHost : IWindowBackend
 
         private void AfterDrawn(float dt)
         {
-            _warmer.AfterFrame(_engine);
+            _afterStart = Stopwatch.GetTimestamp();
             if (_host.FirstFrameMs == 0)
             {
                 _host.FirstFrameMs = MemoryCare.SinceStart();
                 MemoryCare.Trace("first frame drawn");
+                _cacheFiles = _waiting.WriteCacheFiles();
+                // The scene's other pictures are prepared from the next frame on: this one is on screen already,
+                // and a run that ends with it (a quit at once) does not wait for a picture it never shows.
+                return;
             }
-            else if (_frame.Number == 2) _host._firstFrame.TrySetResult();
+            // Not before the first frame's cache files are written: the preparer would draw those pictures again.
+            if (_cacheFiles.IsCompleted) _warmer.AfterFrame(_engine);
+            _icon.AfterFrame();
+            if (_frame.Number == 2) _host._firstFrame.TrySetResult();
             // Only after a composed frame: a still window draws nothing, and what it shows must not look unused.
             if (_composed && _frame.Number - _lastEvict >= 60)
             {
                 _lastEvict = _frame.Number;
+                long e0 = Stopwatch.GetTimestamp();
                 _textures.Evict();
+                _evictTicks = Stopwatch.GetTimestamp() - e0;
             }
             if (MemoryCare.Tracing && _frame.Number % 10 == 0) MemoryCare.SamplePeak(_frame.Number);
             if (MemoryCare.Tracing && _frame.Number % MemoryCare.TraceEvery == 0)
