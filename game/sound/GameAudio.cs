@@ -78,6 +78,7 @@ public static class GameAudio
                 var sw = Stopwatch.StartNew();
                 var cache = new ClipCache(ClipCache.DefaultRoot("VelmoraRoom"), BankVersion);
                 int made = cache.LoadAll(bank, 1);
+                SampleBuffers.Release();
                 LastSynthesisMilliseconds = sw.Elapsed.TotalMilliseconds;
                 // Synthesis leaves ~100 MB of working buffers behind. A background collection frees them but
                 // keeps their pages committed for the rest of the run (steady frames collect nothing again);

@@ -40,7 +40,7 @@ internal static class Instruments
     /// <summary>Wall 1: a nylon-string arpeggio in eighths, a bass note on each downbeat.</summary>
     public static float[] PluckedArpeggio()
     {
-        var buf = new float[Score.LoopFrames];
+        var buf = SampleBuffers.Rent(Score.LoopFrames);
         var rng = new Rng(101);
         int[][] patterns =
         {
@@ -73,7 +73,7 @@ internal static class Instruments
     /// <summary>Wall 2: a steel-string guitar strummed gently, down on the beat and up on the offbeat.</summary>
     public static float[] StrummedGuitar()
     {
-        var buf = new float[Score.LoopFrames];
+        var buf = SampleBuffers.Rent(Score.LoopFrames);
         var rng = new Rng(202);
         for (int bar = 0; bar < Score.Bars; bar++)
         {
@@ -113,7 +113,7 @@ internal static class Instruments
     /// <summary>Wall 3: a soft pad of detuned saws, each chord swelling in and overlapping the next.</summary>
     public static float[] SoftPad()
     {
-        var buf = new float[Score.LoopFrames];
+        var buf = SampleBuffers.Rent(Score.LoopFrames);
         int attack = Dsp.Frames(0.9), release = Dsp.Frames(1.2);
         for (int bar = 0; bar < Score.Bars; bar++)
         {
@@ -151,7 +151,7 @@ internal static class Instruments
     /// <summary>Wall 4: a bowed violin singing the melody, with delayed vibrato and a wooden body.</summary>
     public static float[] BowedViolin()
     {
-        var buf = new float[Score.LoopFrames];
+        var buf = SampleBuffers.Rent(Score.LoopFrames);
         var rng = new Rng(404);
         foreach (var (bar, beat, lenBeats, midi) in Score.Melody)
         {
@@ -189,7 +189,7 @@ internal static class Instruments
     /// <summary>Walls 5 and 6: a vibraphone with slow tremolo over a low drone, sparser and darker.</summary>
     public static float[] SideRoomVibes()
     {
-        var buf = new float[Score.LoopFrames];
+        var buf = SampleBuffers.Rent(Score.LoopFrames);
         var rng = new Rng(505);
         int[][] patterns = { new[] { 0, 2, 1, 3 }, new[] { 2, 4, 3, 1 }, new[] { 1, 3, 2, 4 }, new[] { 3, 1, 2, 0 } };
         for (int bar = 0; bar < Score.Bars; bar++)
@@ -222,7 +222,7 @@ internal static class Instruments
     /// <summary>The main room's piano: low chords on the downbeat and a quiet answering line.</summary>
     public static float[] Piano()
     {
-        var buf = new float[Score.LoopFrames];
+        var buf = SampleBuffers.Rent(Score.LoopFrames);
         var rng = new Rng(606);
         var notes = new NoteCache((midi, vel) => { var b = new float[Dsp.Frames(4.0)]; Instruments.PianoNote(b, 0, midi, vel, wrap: false); return b; });
         void PianoNote(float[] dst, int at, int midi, float vel) => notes.Mix(dst, at, midi, vel);
@@ -273,7 +273,7 @@ internal static class Instruments
     /// <summary>The organ, entering after the storm: drawbar tones holding the chords with a slow swell.</summary>
     public static float[] Organ()
     {
-        var buf = new float[Score.LoopFrames];
+        var buf = SampleBuffers.Rent(Score.LoopFrames);
         int xf = Dsp.Frames(0.12);
         // One cycle of the drawbar registration (16', 8', 4', 2 2/3', 2'), read as a wavetable: each note
         // costs one lookup per sample instead of one oscillator per drawbar.
@@ -322,7 +322,7 @@ internal static class Instruments
     /// <summary>The picture room's music box, playing the melody an octave up over the same chords.</summary>
     public static float[] MusicBox()
     {
-        var buf = new float[Score.LoopFrames];
+        var buf = SampleBuffers.Rent(Score.LoopFrames);
         var rng = new Rng(808);
         var notes = new NoteCache((midi, vel) => { var b = new float[Dsp.Frames(2.5)]; Instruments.MusicBoxTine(b, 0, midi, vel, wrap: false); return b; });
         void MusicBoxTine(float[] dst, int at, int midi, float vel) => notes.Mix(dst, at, midi, vel);

@@ -143,6 +143,7 @@ public sealed class AudioBank
         var options = new ParallelOptions { MaxDegreeOfParallelism = workers > 0 ? workers : Environment.ProcessorCount };
         // No buffering: each worker takes the next clip only when free, so the long loops start first.
         Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(pending, loadBalance: true), options, c => c.Load());
+        SampleBuffers.Release();
     }
 
     private void CheckBus(int bus)

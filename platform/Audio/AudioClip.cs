@@ -98,7 +98,9 @@ public sealed class AudioClip
         lock (_gate)
         {
             if (_pcm != null || _file != null) return;
-            Publish(ToPcm(Synthesise()));
+            var samples = Synthesise();
+            Publish(ToPcm(samples));
+            SampleBuffers.Return(samples);
         }
     }
 

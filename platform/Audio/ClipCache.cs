@@ -91,8 +91,13 @@ public sealed class ClipCache
             string? reason = !writable ? "cannot be used" : !written ? "could not be written"
                 : damaged ? "held a damaged render"
                 : TryOpen(path, clip) is { } file && clip.StreamFrom(file) ? null : "does not read back";
-            if (reason == null) return;
+            if (reason == null)
+            {
+                SampleBuffers.Return(samples);
+                return;
+            }
             clip.Hold(samples);
+            SampleBuffers.Return(samples);
             Interlocked.Increment(ref inMemory);
             Interlocked.CompareExchange(ref why, reason, null);
         });
