@@ -236,6 +236,31 @@ public sealed class RenderTextureCacheTests : IDisposable
         Assert.NotEmpty(_gpu.Bands);
     }
 
+    [Fact]
+    public void On_a_first_start_a_frame_is_put_off_while_pictures_in_view_are_drawn_from_svg_and_then_shows_them_whole()
+    {
+        var engine = Walls();
+        // Nothing is in the disk cache yet, and the frame never waits for a drawing.
+        var cache = new TextureCache(_gpu, _frame, _preparer, _waiting) { WaitForUncached = false };
+        int held = 0;
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            _frame.Number++;
+            cache.BeginFrame(mustComplete: false);
+            if (!cache.HoldForMissing(engine, drawingOnly: held >= TextureCache.MaxHeldFrames)) break;
+            held++;
+            Assert.True(DateTime.UtcNow < until, "the pictures in view were never drawn");
+            Thread.Sleep(2);
+        }
+        Assert.True(held >= 1, "the frame was not put off for pictures being drawn");
+        cache.PrepareMissing(engine);
+        Assert.Equal(0, cache.WaitedThisFrame);
+        foreach (var (id, w, h) in new[] { ("halves", 100, 130), ("halves", 10, 10), ("ui/disc", 10, 10) })
+            Assert.NotNull(cache.Picture(id, w, h));
+        Assert.Equal(0, cache.MissingPicturesThisFrame);
+    }
+
     // Three walls side by side on a panel moved to show one (scale 0.1: a wall is 100x130 pixels, a canvas 60 000
     // bytes); on the first a flame of two frames and a button the game says turns to the second.
     private SceneEngine Walls()

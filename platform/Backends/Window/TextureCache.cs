@@ -352,19 +352,32 @@ internal sealed class TextureCache
     /// any is still missing. The window then keeps showing its last frame rather than compose one without them or
     /// stall on them; after <see cref="MaxHeldFrames"/> it composes and waits (<see cref="PrepareMissing"/>).
     /// </summary>
-    public bool HoldForMissing(SceneEngine engine)
+    /// <remarks>
+    /// Where pictures not in the disk cache are not waited for (a first start), they are held for too, up to
+    /// <see cref="MaxHeldFramesDrawing"/>: with <paramref name="drawingOnly"/> (past <see cref="MaxHeldFrames"/>)
+    /// only they keep the frame held, since the frame will wait for the others.
+    /// </remarks>
+    public bool HoldForMissing(SceneEngine engine, bool drawingOnly = false)
     {
-        if (!CollectMissing(engine) || (_missing.Count == 0 && _bandsInView.Count == 0)) return false;
+        bool collected;
+        _holdUncached = !WaitForUncached;
+        try { collected = CollectMissing(engine); }
+        finally { _holdUncached = false; }
+        if (!collected || (_missing.Count == 0 && _bandsInView.Count == 0)) return false;
         bool missing = false;
         foreach (var k in _bandsInView)
-            if (_uploading.TryGetValue(k, out var part) && ContinueUpload(part) == null) missing = true;
+            if (_uploading.TryGetValue(k, out var part) && ContinueUpload(part) == null && !drawingOnly) missing = true;
         foreach (var k in _missing)
         {
             if (_pictures.ContainsKey(k) || _badPictures.Contains(k.Id)) continue;
-            if (_uploading.TryGetValue(k, out var part)) { if (ContinueUpload(part) == null) missing = true; continue; }
+            if (_uploading.TryGetValue(k, out var part)) { if (ContinueUpload(part) == null && !drawingOnly) missing = true; continue; }
             var key = new PicturePreparer.Key(k.Id, k.W, k.H);
             string? error = null;
-            if (!_waiting.Pictures.Remove(k, out var bmp) && !_preparer.TryTake(key, out bmp, out error)) { missing = true; continue; }
+            if (!_waiting.Pictures.Remove(k, out var bmp) && !_preparer.TryTake(key, out bmp, out error))
+            {
+                if (!drawingOnly || !_preparer.IsOnDisk(key)) missing = true;
+                continue;
+            }
             if (bmp == null) { _badPictures.Add(k.Id); Failure ??= error ?? $"picture '{k.Id}' could not be made"; continue; }
             if (key.Bytes > UploadRoom() && bmp.RowBytes == k.W * 4)
             {
@@ -380,6 +393,12 @@ internal sealed class TextureCache
 
     /// <summary>Frames in a row the window may keep its last frame for while pictures in view are on their way.</summary>
     public const int MaxHeldFrames = 4;
+    /// <summary>
+    /// The same for a picture drawn from SVG for the first time, which takes a few frames and is never waited for: a
+    /// tap's new view shows up to this much later, whole, rather than at once with a picture popping in after it.
+    /// </summary>
+    public const int MaxHeldFramesDrawing = 12;
+    private bool _holdUncached;
 
     // Apart from its caller: the lambda's closure would otherwise be allocated on every frame, missing or not.
     private void RasteriseInParallel()
@@ -405,7 +424,7 @@ internal sealed class TextureCache
             var key = (pic, w, h);
             // One going up in bands is finished by this frame, not drawn again.
             if (_uploading.ContainsKey(key)) { _finishBands = true; _bandsInView.Add(key); }
-            else if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && (_mustComplete || WaitForUncached || _preparer.IsOnDisk(new(key.pic, w, h)))
+            else if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && (_mustComplete || WaitForUncached || _holdUncached || _preparer.IsOnDisk(new(key.pic, w, h)))
                 && _missingSet.Add(key)) _missing.Add(key);
         }
         var children = o.Children;

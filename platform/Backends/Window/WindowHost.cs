@@ -421,12 +421,12 @@ public sealed class WindowHost : IWindowBackend
 
             _composed = ShouldCompose(loaded || first, dt);
             bool held = false;
-            if (_composed && !loaded && !first && !_window.CapturePending && !_share.IsOpen && _held < TextureCache.MaxHeldFrames)
+            if (_composed && !loaded && !first && !_window.CapturePending && !_share.IsOpen && _held < TextureCache.MaxHeldFramesDrawing)
             {
                 // Pictures in view not ready (a wall turned to, a close-up opened before they were ahead): the last
                 // frame stays on screen for a frame or two while they go up, rather than a frame without them.
                 _textures.BeginFrame(mustComplete: false);
-                held = _textures.HoldForMissing(_engine);
+                held = _textures.HoldForMissing(_engine, drawingOnly: _held >= TextureCache.MaxHeldFrames);
             }
             if (held)
             {
