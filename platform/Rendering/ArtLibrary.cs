@@ -216,7 +216,9 @@ public sealed class ArtLibrary : IDisposable
             Interlocked.Decrement(ref _drawing);
             DrawingSlots.Release();
         }
-        KeepYoungSmall();
+        // Drawing from SVG on several threads fills the young generation fast: during a first start's fill the
+        // heap's committed memory stood ~25 MB above what was alive, on top of the peak.
+        YoungGeneration.CollectPast(6L << 20);
         Interlocked.Increment(ref _rasterised);
         Interlocked.Increment(ref _svgDrawn);
         if (alpha == SKAlphaType.Premul) return premul;
@@ -229,30 +231,6 @@ public sealed class ArtLibrary : IDisposable
             });
         else premul.Dispose();
         return straight;
-    }
-
-    // The collector sizes its young generation from the CPU's cache (16 MB on a 32 MB one), and drawing from SVG on
-    // several threads fills it fast: during a first start's fill the heap's committed memory stood ~25 MB above what
-    // was alive, on top of the peak. A young collection after every few megabytes keeps it near a small cache's.
-    // Only one drawing thread asks at a time; a young collection of what drawing leaves alive takes about a millisecond.
-    private const long YoungBytes = 6L << 20;
-    private static long _allocatedAtYoung;
-    private static int _youngSeen = -1;
-
-    private static void KeepYoungSmall()
-    {
-        long allocated = GC.GetTotalAllocatedBytes(false), since = Volatile.Read(ref _allocatedAtYoung);
-        int young = GC.CollectionCount(0);
-        if (young != Volatile.Read(ref _youngSeen))
-        {
-            // The collector ran on its own since: count from there.
-            Volatile.Write(ref _youngSeen, young);
-            Interlocked.Exchange(ref _allocatedAtYoung, allocated);
-            return;
-        }
-        if (allocated - since < YoungBytes || Interlocked.CompareExchange(ref _allocatedAtYoung, allocated, since) != since) return;
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        Volatile.Write(ref _youngSeen, GC.CollectionCount(0));
     }
 
     private static void Let(SKPicture picture)

@@ -384,7 +384,11 @@ public sealed class WindowHost : IWindowBackend
                     else MemoryCare.TraceSlowFrame(_frame.Number, workMs, _engine.SceneName, _textures, counters, Steps(t0));
                     if (_host.MaxFrames > 0 && _frame.Number >= _host.MaxFrames) break;
                     // Outside the frame's work, and only after a light frame, so the pause fits in what is left of it.
-                    if (workMs < 4) MemoryCare.ReturnAfterDrawing();
+                    if (workMs < 4)
+                    {
+                        MemoryCare.ReturnAfterDrawing();
+                        YoungGeneration.CollectPast(4L << 20);
+                    }
                     _input.PaceAndListen(t0);
                 }
                 return _loop.Driver?.ExitCode ?? 0;
