@@ -67,7 +67,8 @@ public sealed class ClipCache
         Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(clips, loadBalance: true), reading, clip =>
         {
             string path = PathOf(clip);
-            if (loops.Contains(clip) ? TryOpen(path, clip) is { } found && clip.StreamFrom(found) : TryRead(path, clip)) return;
+            // What is not found or does not check is made below.
+            _ = loops.Contains(clip) ? TryOpen(path, clip) is { } found && clip.StreamFrom(found) : TryRead(path, clip);
         });
         clips = clips.Where(c => !c.IsLoaded).ToArray();
         var options = new ParallelOptions { MaxDegreeOfParallelism = workers > 0 ? workers : Environment.ProcessorCount };

@@ -130,7 +130,7 @@ internal sealed class SceneWarmer(PicturePreparer preparer, ArtLibrary art, Wind
     /// Starts the preparer's workers on the thread that prepares the start, before the window shows: starting a
     /// thread waits for it to run, which on a busy machine took a frame's whole budget.
     /// </summary>
-    public void CompileAhead(SceneEngine engine, float scale) => preparer.SetPlan([], 0, static () => { });
+    public void StartWorkers() => preparer.SetPlan([], 0, static () => { });
 
     public void AfterFrame(SceneEngine engine)
     {

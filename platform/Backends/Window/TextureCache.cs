@@ -242,7 +242,7 @@ internal sealed class TextureCache
     }
 
     // Whether the next picture ahead may start this frame: one in view whenever there is room at the full rate.
-    private bool RoomFor(long bytes)
+    private bool RoomAtFullRate()
     {
         _uploadingAhead = false;
         return UploadRoom() > 0;
@@ -260,7 +260,7 @@ internal sealed class TextureCache
             ContinueUpload(part);
             if (_uploading.ContainsKey(part.Key) && part.Rows == rows) break;
         }
-        while (_preparer.PeekShownBytes() is > 0 and var next && RoomFor(next) && _preparer.TryTakeShown(out var key, out var bmp))
+        while (_preparer.PeekShownBytes() is > 0 and var next && RoomAtFullRate() && _preparer.TryTakeShown(out var key, out var bmp))
         {
             var k = (key.Id, key.W, key.H);
             // What is in view (an animation's next frames) goes up at the full rate, the pictures ahead at their own.
@@ -323,7 +323,7 @@ internal sealed class TextureCache
     /// </summary>
     public void PrepareMissing(SceneEngine engine)
     {
-        if (!CollectMissing(engine)) return;
+        if (!CollectMissing(engine, uncachedToo: false)) return;
         if (_finishBands) _complete = true;
         if (_missing.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -334,7 +334,7 @@ internal sealed class TextureCache
     }
 
     // The pictures in view not ready, and those going up in bands: false while the window is being resized.
-    private bool CollectMissing(SceneEngine engine)
+    private bool CollectMissing(SceneEngine engine, bool uncachedToo)
     {
         _missing.Clear();
         _missingSet.Clear();
@@ -342,7 +342,7 @@ internal sealed class TextureCache
         _finishBands = false;
         if (_frame.Resizing) return false;
         var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectMissing(engine, roots[i], 0, 0, 1f);
+        for (int i = 0; i < roots.Count; i++) CollectMissing(engine, roots[i], 0, 0, 1f, uncachedToo || _mustComplete || WaitForUncached);
         return true;
     }
 
@@ -359,11 +359,7 @@ internal sealed class TextureCache
     /// </remarks>
     public bool HoldForMissing(SceneEngine engine, bool drawingOnly = false)
     {
-        bool collected;
-        _holdUncached = !WaitForUncached;
-        try { collected = CollectMissing(engine); }
-        finally { _holdUncached = false; }
-        if (!collected || (_missing.Count == 0 && _bandsInView.Count == 0)) return false;
+        if (!CollectMissing(engine, uncachedToo: true) || (_missing.Count == 0 && _bandsInView.Count == 0)) return false;
         bool missing = false;
         foreach (var k in _bandsInView)
             if (_uploading.TryGetValue(k, out var part) && ContinueUpload(part) == null && !drawingOnly) missing = true;
@@ -398,7 +394,6 @@ internal sealed class TextureCache
     /// tap's new view shows up to this much later, whole, rather than at once with a picture popping in after it.
     /// </summary>
     public const int MaxHeldFramesDrawing = 12;
-    private bool _holdUncached;
 
     // Apart from its caller: the lambda's closure would otherwise be allocated on every frame, missing or not.
     private void RasteriseInParallel()
@@ -412,7 +407,8 @@ internal sealed class TextureCache
         foreach (var (key, bmp) in made) _waiting.Pictures[key] = bmp;
     }
 
-    private void CollectMissing(SceneEngine engine, ViewObject o, float ox, float oy, float parentAlpha)
+    // uncached: pictures not in the disk cache yet count as missing too.
+    private void CollectMissing(SceneEngine engine, ViewObject o, float ox, float oy, float parentAlpha, bool uncached)
     {
         if (!o.ActiveSelf) return;
         float alpha = parentAlpha * Math.Clamp(o.Alpha, 0f, 1f);
@@ -424,11 +420,11 @@ internal sealed class TextureCache
             var key = (pic, w, h);
             // One going up in bands is finished by this frame, not drawn again.
             if (_uploading.ContainsKey(key)) { _finishBands = true; _bandsInView.Add(key); }
-            else if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && (_mustComplete || WaitForUncached || _holdUncached || _preparer.IsOnDisk(new(key.pic, w, h)))
+            else if (!_pictures.ContainsKey(key) && !_waiting.Pictures.ContainsKey(key) && (uncached || _preparer.IsOnDisk(new(key.pic, w, h)))
                 && _missingSet.Add(key)) _missing.Add(key);
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) CollectMissing(engine, children[i], x, y, alpha);
+        for (int i = 0; i < children.Count; i++) CollectMissing(engine, children[i], x, y, alpha, uncached);
     }
 
     /// <summary>Lets go of textures not drawn for a while, and of the least recently drawn pictures beyond the budget.</summary>

@@ -203,7 +203,7 @@ public sealed class WindowHost : IWindowBackend
         svg.GetAwaiter().GetResult();
         MemoryCare.Trace("first frame rasterised");
         into.Parts = new RunParts(this, e, platform, driver, stats, into);
-        into.Parts.Run.CompileAhead(width, height);
+        into.Parts.Run.StartWorkers();
         return e;
     }
 
@@ -353,9 +353,8 @@ public sealed class WindowHost : IWindowBackend
             _loop = new FrameLoop(engine, driver, platform, startsWithLoad: true) { Input = _input.Handle, Draw = Draw, AfterDrawn = AfterDrawn };
         }
 
-        /// <summary>On the preparing thread: what the first frames run for the first time is compiled here instead.</summary>
-        public void CompileAhead(int width, int height) =>
-            _warmer.CompileAhead(_engine, Letterbox.Fit(width, height, _engine.CanvasWidth, _engine.CanvasHeight).PixelScale);
+        /// <summary>On the preparing thread, before the window shows (see <see cref="SceneWarmer.StartWorkers"/>).</summary>
+        public void StartWorkers() => _warmer.StartWorkers();
 
         public int Loop()
         {
@@ -517,7 +516,7 @@ public sealed class WindowHost : IWindowBackend
             if (MemoryCare.Tracing && _frame.Number % MemoryCare.TraceEvery == 0)
             {
                 MemoryCare.TraceMemory(_frame.Number, _textures, _waiting, _preparer);
-                MemoryCare.Trace($"composed {_gate.Composed - _composedAtTrace} of the last 600 frames");
+                MemoryCare.Trace($"composed {_gate.Composed - _composedAtTrace} of the last {MemoryCare.TraceEvery} frames");
                 _composedAtTrace = _gate.Composed;
             }
         }
