@@ -34,7 +34,12 @@ public static class RenderStartup
         }
     }
 
-    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    // Its own copy of the game's trace clock (MemoryCare.SinceStart): the bare window must not load the game's assemblies.
+    private static readonly long LaunchNs = long.TryParse(Environment.GetEnvironmentVariable("VELMORA_LAUNCH_NS"), out long ns) ? ns : 0;
+
+    private static double SinceProcessStart() => LaunchNs > 0
+        ? ((DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100 - LaunchNs) / 1e6
+        : (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private static int BareWindow()
     {

@@ -8,11 +8,13 @@ namespace Velmora.Platform.Backends;
 public sealed class DeferredAudio : IAudioEngine, IMutable
 {
     private readonly Task<IAudioEngine> _building;
+    private readonly Task? _startAfter;
     private readonly List<(string? Event, object? Owner, string? Param, float Value)> _early = new();
     private IAudioEngine? _ready;
     private float _pendingDt;
     private bool _muted;
-    private volatile bool _abandoned;
+    private int _abandonedFlag;
+    private bool _abandoned => Volatile.Read(ref _abandonedFlag) != 0;
 
     public DeferredAudio(Func<IAudioEngine> create) => _building = Task.Run(create);
 
@@ -20,15 +22,18 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
     /// Starts building only once <paramref name="startAfter"/> completes (e.g. the window's first frame is shown), so the
     /// two do not compete. If it is canceled or fails (the window never showed a frame), no sound is built.
     /// </summary>
-    public DeferredAudio(Func<IAudioEngine> create, Task startAfter) =>
+    public DeferredAudio(Func<IAudioEngine> create, Task startAfter)
+    {
+        _startAfter = startAfter;
         _building = Task.Run(async () =>
         {
-            try { await startAfter.ConfigureAwait(false); }
-            // The window's failure is reported by the window; a run that ended first does not want the bank.
-            catch (Exception) { return new NullAudioEngine(); }
-            // Closed before it was wanted: the bank is not built just to be thrown away.
-            return _abandoned ? new NullAudioEngine() : create();
+            // Not thrown: a run that quits at its first frame would pay the runtime's first exception (~3 ms) on its way out.
+            await startAfter.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            // The window's failure is reported by the window; a run that ended first does not want the bank,
+            // nor one closed before it was wanted.
+            return !startAfter.IsCompletedSuccessfully || _abandoned ? new NullAudioEngine() : create();
         });
+    }
 
     /// <summary>The real engine once built; null before.</summary>
     public IAudioEngine? Inner => _ready;
@@ -122,7 +127,10 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
 
     public void Dispose()
     {
-        _abandoned = true;
+        // A full fence: the builder reads the start first and this flag second, so if the start has not succeeded
+        // by now, the builder can only return the null engine, and a quit need not wait for a thread to say so.
+        Interlocked.Exchange(ref _abandonedFlag, 1);
+        if (_ready == null && _startAfter is { IsCompletedSuccessfully: false }) return;
         try { Wait().Dispose(); }
         catch (Exception) when (!_building.IsCompletedSuccessfully) { /* the failure was reported when it happened */ }
     }

@@ -20,8 +20,11 @@ public interface IShareSheet
 /// <summary>Share sheet of last resort: prints what would be shared.</summary>
 public sealed class ConsoleShareSheet : IShareSheet
 {
-    private readonly TextWriter _out;
-    public ConsoleShareSheet(TextWriter? output = null) { _out = output ?? Console.Out; }
+    private readonly TextWriter? _given;
+    public ConsoleShareSheet(TextWriter? output = null) { _given = output; }
+    // The console's writers are made on first use: every platform has this sheet, and making them costs ~5 ms
+    // at start-up, before the window opens.
+    private TextWriter _out => _given ?? Console.Out;
 
     public void Share(string text, string linkText, string imagePath)
     {
@@ -35,7 +38,9 @@ public sealed class ConsoleShareSheet : IShareSheet
 public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
 {
     public const string AppFolderName = "VelmoraRoom";
-    private readonly TextWriter _errors;
+    private readonly TextWriter? _givenErrors;
+    // Console.Error on first use only, as the sheet's Console.Out.
+    private TextWriter _errors => _givenErrors ?? Console.Error;
     private bool _warnedNoCapture;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _failedCaptures = new(StringComparer.Ordinal);
 
@@ -43,7 +48,7 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
     /// <param name="dataDir">forced data folder, or null for the per-user application data folder</param>
     public DesktopPlatform(string? language = null, string? dataDir = null, TextWriter? errors = null)
     {
-        _errors = errors ?? Console.Error;
+        _givenErrors = errors;
         SystemLanguage = language ?? DetectLanguage(Environment.GetEnvironmentVariable, CultureInfo.CurrentUICulture);
         PersistentDataPath = Path.GetFullPath(dataDir ?? DefaultDataFolder(Environment.GetEnvironmentVariable));
         Directory.CreateDirectory(PersistentDataPath);
@@ -58,7 +63,13 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
     /// <summary>Where the platform says what went wrong for the player (no browser); the engine sets it to its own.</summary>
     public NoticeBoard? Notices { get; set; }
     /// <summary>Starts a process; replaceable so that tests see what would be run.</summary>
-    public Func<ProcessStartInfo, Process?> StartProcess { get; set; } = Process.Start;
+    public Func<ProcessStartInfo, Process?> StartProcess
+    {
+        // Not bound at construction: that loads the process assemblies before the window opens, to open a browser later.
+        get => _startProcess ?? Process.Start;
+        set => _startProcess = value;
+    }
+    private Func<ProcessStartInfo, Process?>? _startProcess;
 
     /// <summary>
     /// The two-letter language of the user: on Unix-like systems the locale variables win (LC_ALL, LC_MESSAGES,

@@ -49,4 +49,37 @@ public class RenderWindowStartupTests
         var e = Assert.Throws<InvalidOperationException>(() => deferred.Wait());
         Assert.Equal("no instruments", e.Message);
     }
+
+    [Theory]
+    [InlineData("shown")]
+    [InlineData("canceled")]
+    [InlineData("closed before shown")]
+    public void Sound_that_waits_for_the_first_frame_is_built_only_if_the_frame_was_shown_and_the_game_still_runs(string how)
+    {
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var real = new PumpCounter();
+        int built = 0;
+        var deferred = new DeferredAudio(() => { Interlocked.Increment(ref built); return real; }, firstFrame.Task);
+        switch (how)
+        {
+            case "shown":
+                firstFrame.SetResult();
+                Assert.Same(real, deferred.Wait());
+                deferred.Dispose();
+                Assert.True(real.Disposed);
+                break;
+            case "canceled":
+                firstFrame.SetCanceled();
+                Assert.IsType<NullAudioEngine>(deferred.Wait());
+                deferred.Dispose();
+                break;
+            case "closed before shown":
+                deferred.Dispose();
+                // A frame shown after the close must not start the bank either.
+                firstFrame.SetResult();
+                Assert.IsType<NullAudioEngine>(deferred.Wait());
+                break;
+        }
+        Assert.Equal(how == "shown" ? 1 : 0, Volatile.Read(ref built));
+    }
 }

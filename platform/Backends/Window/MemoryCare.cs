@@ -11,13 +11,20 @@ internal static class MemoryCare
     public static readonly bool Tracing = Environment.GetEnvironmentVariable("VELMORA_STARTUP_TRACE") == "1";
     public static readonly int TraceEvery = int.TryParse(Environment.GetEnvironmentVariable("VELMORA_MEM_EVERY"), out int n) && n > 0 ? n : 600;
 
-    public static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    // The process's start time has the kernel's tick as its grain (4-10 ms); a launcher that wants finer phases
+    // passes its own launch instant, in Unix nanoseconds, as VELMORA_LAUNCH_NS.
+    private static readonly long LaunchNs = long.TryParse(Environment.GetEnvironmentVariable("VELMORA_LAUNCH_NS"), out long ns) ? ns : 0;
+
+    public static double SinceStart() => LaunchNs > 0
+        ? ((DateTime.UtcNow - DateTime.UnixEpoch).Ticks * 100 - LaunchNs) / 1e6
+        : (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     /// <summary>Start-up phases on stderr when VELMORA_STARTUP_TRACE=1, to see which one is the long pole.</summary>
     public static void Trace(string phase)
     {
-        // What the JIT has done so far tells whether precompiled code is being used.
-        if (Tracing) Console.Error.WriteLine($"startup {SinceStart():F0} ms: {phase} [jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms]");
+        // What the JIT has done so far tells whether precompiled code is being used; the thread's own share, whether
+        // the window thread compiles what a worker could have.
+        if (Tracing) Console.Error.WriteLine($"startup {SinceStart():F0} ms: {phase} [jit {System.Runtime.JitInfo.GetCompiledMethodCount()} methods, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; this thread {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)}, {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F1} ms]");
     }
 
     /// <summary>

@@ -95,7 +95,7 @@ internal sealed class RaylibWindow
     /// A window asked for larger than its display could never be seen whole: it is shrunk to fit, keeping its
     /// shape, and the player is told. Returns the size it now has.
     /// </summary>
-    public static (int Width, int Height) FitToDisplay(int width, int height, TextWriter log)
+    public static (int Width, int Height) FitToDisplay(int width, int height, TextWriter? log = null)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
@@ -103,7 +103,7 @@ internal sealed class RaylibWindow
         float s = Math.Min((float)mw / width, (float)mh / height);
         int w = Math.Max(1, (int)(width * s)), h = Math.Max(1, (int)(height * s));
         Raylib.SetWindowSize(w, h);
-        log.WriteLine($"VelmoraRoom: a {width}x{height} window is larger than the display ({mw}x{mh}); it opens at {w}x{h}");
+        (log ?? Console.Error).WriteLine($"VelmoraRoom: a {width}x{height} window is larger than the display ({mw}x{mh}); it opens at {w}x{h}");
         return (w, h);
     }
 

@@ -108,7 +108,16 @@ public sealed class WindowHost : IWindowBackend
         NativeMemory.MapLargeBlocks();
         // Everything but the window is made on other threads; this thread goes straight to the window.
         var prepared = new Prepared();
-        var preparing = Task.Run(() => Prepare(prepared, build, platform, driver, stats, width, height));
+        // A thread of its own, not the pool's: the pool's first work item paid the pool's start-up (~1.5 ms) here,
+        // before the window starts opening.
+        var preparingDone = new TaskCompletionSource<SceneEngine>();
+        var thread = new Thread(() =>
+        {
+            try { preparingDone.SetResult(Prepare(prepared, build, platform, driver, stats, width, height)); }
+            catch (Exception e) { preparingDone.SetException(e); }
+        }) { IsBackground = true, Name = "window preparing" };
+        thread.UnsafeStart();
+        var preparing = preparingDone.Task;
         MemoryCare.Trace("window opening");
         bool ready;
         try { ready = RaylibWindow.Open(width, height, Title, ReuseWindow); }
@@ -123,7 +132,8 @@ public sealed class WindowHost : IWindowBackend
     {
         public ArtLibrary? Art;
         public TextRenderer? Text;
-        public readonly WaitingRasters Waiting = new();
+        // Made by the preparing thread: its collections are compiled there, not before the window starts opening.
+        public WaitingRasters Waiting = null!;
         public RunParts? Parts;
         /// <summary>The picture cache was empty at the start: pictures are drawn from SVG as they are first needed.</summary>
         public bool FirstStart;
@@ -131,7 +141,7 @@ public sealed class WindowHost : IWindowBackend
         public void Dispose()
         {
             Parts?.DisposeWorkers();
-            Waiting.Dispose();
+            Waiting?.Dispose();
             Art?.Dispose();
             Text?.Dispose();
         }
@@ -187,6 +197,8 @@ public sealed class WindowHost : IWindowBackend
     private SceneEngine Prepare(Prepared into, Func<SceneEngine> build, DesktopPlatform platform, IFrameDriver? driver, FrameStats? stats, int width, int height)
     {
         MemoryCare.Trace("build start");
+        FirstUse.CompileAhead();
+        into.Waiting = new WaitingRasters();
         GlfwEvents.Prepare();
         string cache = Path.Combine(platform.PersistentDataPath, "cache", "art");
         // The memory rasters serve only the window's captures (sharing), rare and read back from the disk cache.
@@ -230,7 +242,7 @@ public sealed class WindowHost : IWindowBackend
         try
         {
             RaylibWindow.SetUp(MinWidth, MinHeight);
-            if (!options.Fullscreen) RaylibWindow.FitToDisplay(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), Console.Error);
+            if (!options.Fullscreen) RaylibWindow.FitToDisplay(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height));
             if (options.Fullscreen) RaylibWindow.ToggleFullscreen();
             MemoryCare.Trace(GlfwEvents.TryHook() ? "input edges from window events" : $"input edges from polling ({GlfwEvents.Why})");
             MemoryCare.Trace("window set up");
@@ -452,7 +464,7 @@ public sealed class WindowHost : IWindowBackend
             _textures.BeginFrame(mustComplete: loaded || _window.CapturePending);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibWindow.ToColor(_engine.Background, 1f));
-            _drawer.DrawScene(_engine, first: loaded || first);
+            _drawer.DrawScene(_engine, first: loaded || first, windowFirst: first);
             _textures.UploadAhead();
             _drawer.DrawKeyboardMarks(_engine, _input.Navigator);
             // A notice lies over everything, the share panel too; a framebuffer capture shows it as the snapshot does.
