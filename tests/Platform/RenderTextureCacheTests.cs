@@ -136,21 +136,25 @@ public sealed class RenderTextureCacheTests : IDisposable
     }
 
     [Fact]
-    public void Beyond_the_texture_budget_the_least_recently_drawn_go_and_unused_ones_go_after_their_time()
+    public void Beyond_the_texture_budget_the_least_recently_drawn_go_as_another_goes_up_and_unused_ones_go_after_their_time()
     {
         // One canvas of budget (40 000 bytes): five 50x50 pictures (10 000 bytes each) are one too many.
         var cache = Cache(textureBudget: 1);
         var ids = new Dictionary<string, uint>();
-        foreach (var name in new[] { "a", "b", "c", "d", "e" })
+        foreach (var name in new[] { "a", "b", "c", "d" })
         {
-            _waiting.Pictures[(name, 50, 50)] = Noise(50, 50, name[0]);
-            ids[name] = Draw(cache, name, 50, 50, mustComplete: true)!.Value.Id;
+            ids[name] = Upload(cache, name, 50, 50).Id;
+            _frame.Number += TextureCache.RecentFrames;
         }
         // "a" is drawn again, so "b" is now the least recently drawn.
         Assert.Equal(ids["a"], Draw(cache, "a", 50, 50)!.Value.Id);
-        cache.Evict();
+        _frame.Number += TextureCache.RecentFrames;
+        // The budget holds while "e" goes up, not only from the next eviction on.
+        ids["e"] = Upload(cache, "e", 50, 50).Id;
         Assert.Equal(new[] { ids["b"] }, _gpu.Unloaded);
         Assert.Equal(40_000, cache.PictureTextureBytes);
+        cache.Evict();
+        Assert.Equal(new[] { ids["b"] }, _gpu.Unloaded);
 
         // What is left stays while drawn now and then, and goes once not drawn for longer than its time.
         _frame.Number += TextureCache.EvictAfterFrames;
@@ -159,6 +163,49 @@ public sealed class RenderTextureCacheTests : IDisposable
         cache.Evict();
         Assert.Equal(new[] { ids["a"], ids["b"], ids["c"], ids["d"] }.Order(), _gpu.Unloaded.Order());
         Assert.Equal(10_000, cache.PictureTextureBytes);
+    }
+
+    [Fact]
+    public void A_view_change_lets_the_last_view_s_textures_go_as_the_new_one_s_go_up_but_not_what_was_just_drawn()
+    {
+        // One canvas of budget (40 000 bytes): four 50x50 pictures fill it.
+        var cache = Cache(textureBudget: 1);
+        var old = UploadTogether(cache, ("o1", 50, 50), ("o2", 50, 50), ("o3", 50, 50), ("o4", 50, 50));
+        var inView = new HashSet<(string, int, int)> { ("n1", 50, 50), ("n2", 50, 50), ("n3", 50, 50) };
+        cache.SetNeeds(inView, new HashSet<(string, int, int)>(), new Dictionary<(string, int, int), float> { [("o1", 50, 50)] = 100 });
+        // "o1" lies one tap away, nearer than the rest, which the plan no longer knows; "o4" is drawn before each
+        // upload (a picture the plan has not caught up with), so it is never old enough to go.
+        _frame.Number += TextureCache.RecentFrames;
+        var peak = 0L;
+        var made = new List<uint>();
+        foreach (var name in new[] { "n1", "n2", "n3" })
+        {
+            Assert.Equal(old[3], Draw(cache, "o4", 50, 50)!.Value.Id);
+            made.Add(Upload(cache, name, 50, 50).Id);
+            peak = Math.Max(peak, cache.PictureTextureBytes);
+        }
+        Assert.Equal(3, _gpu.Unloaded.Count);
+        Assert.Equal(new[] { old[1], old[2] }.Order(), _gpu.Unloaded.Take(2).Order());
+        Assert.Equal(old[0], _gpu.Unloaded[2]);
+        Assert.Equal(40_000, peak);
+        Assert.DoesNotContain(old[3], _gpu.Unloaded);
+        Assert.All(made, id => Assert.DoesNotContain(id, _gpu.Unloaded));
+    }
+
+    // As a scene's first frame: every picture goes up in the one frame.
+    private uint[] UploadTogether(TextureCache cache, params (string Id, int W, int H)[] keys)
+    {
+        _frame.Number++;
+        cache.BeginFrame(mustComplete: true);
+        var ids = new uint[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var (id, w, h) = keys[i];
+            _waiting.Pictures[(id, w, h)] = Noise(w, h, id.Length * 31 + w);
+            ids[i] = cache.Picture(id, w, h)!.Value.Id;
+        }
+        cache.UploadAhead();
+        return ids;
     }
 
     private Texture2D Upload(TextureCache cache, string id, int w, int h)
@@ -174,7 +221,9 @@ public sealed class RenderTextureCacheTests : IDisposable
         var cache = Cache(textureBudget: 1);
         var ids = new Dictionary<string, uint>();
         // "view" is drawn first, so it is the least recently drawn: in view, it stays all the same.
-        foreach (var name in new[] { "view", "ahead", "near", "far", "farther", "unknown" }) ids[name] = Upload(cache, name, 50, 50).Id;
+        string[] names = ["view", "ahead", "near", "far", "farther", "unknown"];
+        var made = UploadTogether(cache, names.Select(n => (n, 50, 50)).ToArray());
+        for (int i = 0; i < names.Length; i++) ids[names[i]] = made[i];
         cache.SetNeeds(new HashSet<(string, int, int)> { ("view", 50, 50) }, new HashSet<(string, int, int)> { ("ahead", 50, 50) },
             new Dictionary<(string, int, int), float> { [("near", 50, 50)] = 100, [("far", 50, 50)] = 1000, [("farther", 50, 50)] = 3000 });
         _frame.Number++;
@@ -184,7 +233,7 @@ public sealed class RenderTextureCacheTests : IDisposable
         Assert.Equal(40_000, cache.PictureTextureBytes);
 
         // Over by a whole canvas more: what is in view and ahead stays even then, the budget is exceeded rather.
-        foreach (var name in new[] { "v1", "v2", "v3", "v4" }) Upload(cache, name, 50, 50);
+        UploadTogether(cache, ("v1", 50, 50), ("v2", 50, 50), ("v3", 50, 50), ("v4", 50, 50));
         var inView = new HashSet<(string, int, int)> { ("view", 50, 50), ("v1", 50, 50), ("v2", 50, 50), ("v3", 50, 50), ("v4", 50, 50) };
         cache.SetNeeds(inView, new HashSet<(string, int, int)> { ("ahead", 50, 50) }, new Dictionary<(string, int, int), float>());
         _frame.Number++;
@@ -290,7 +339,8 @@ public sealed class RenderTextureCacheTests : IDisposable
         var warmer = new SceneWarmer(_preparer, _art, _frame, cache);
         var keys = new[] { ("halves", 100, 130), ("halves", 10, 10), ("ui/disc", 10, 10), ("outside", 100, 130), ("outside", 100, 100), ("stale", 100, 100) };
         var ids = new Dictionary<(string, int, int), uint>();
-        foreach (var (id, w, h) in keys) ids[(id, w, h)] = Upload(cache, id, w, h).Id;
+        var made = UploadTogether(cache, keys);
+        for (int i = 0; i < keys.Length; i++) ids[keys[i]] = made[i];
         warmer.AfterFrame(engine);
 
         // Long after anything was drawn, over the budget: the stale picture and the third wall go, the flame's frame

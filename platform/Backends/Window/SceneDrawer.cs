@@ -12,19 +12,13 @@ namespace Velmora.Platform.Backends;
 internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
 {
     /// <param name="first">a scene's first frame, which may take its time</param>
-    /// <param name="windowFirst">the window's first frame, which the start-up waits for: it leaves what it can to the next</param>
-    public void DrawScene(SceneEngine engine, bool first = false, bool windowFirst = false)
+    public void DrawScene(SceneEngine engine, bool first = false)
     {
         textures.PrepareMissing(engine);
         var b = frame.Box;
         // In window units: raylib multiplies the scissor by the screen's scale itself.
         Raylib.BeginScissorMode((int)MathF.Floor(b.OffsetX), (int)MathF.Floor(b.OffsetY), (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
-        _shapesToMeet |= first;
-        if (_shapesToMeet && !windowFirst)
-        {
-            MeetTextureShapes(b);
-            _shapesToMeet = false;
-        }
+        if (first) MeetTextureShapes(b);
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) DrawObject(engine, roots[i], 0, 0, 1f);
         Raylib.EndScissorMode();
@@ -63,12 +57,12 @@ internal sealed class SceneDrawer(TextureCache textures, WindowFrame frame)
     }
 
     private Texture2D[]? _shapes;
-    private bool _shapesToMeet;
 
     // A software GL (llvmpipe) compiles its drawing code for each kind of texture it meets, and a texture whose
     // sides are powers of two samples apart: meeting one first on the frame a wall shows it cost that frame
-    // 60-90 ms. Each kind is met here, invisibly, on a scene's first frame, which may take its time; the title's
-    // first frame at start-up (whose pictures are all of one kind) leaves it to the next frame composed (~1 ms).
+    // 60-90 ms. Each kind is met here, invisibly, on a scene's first frame, which may take its time. The title's
+    // first frame at start-up too: it costs ~1 ms there while the GL's own shader cache holds the code, but ~90 ms
+    // when that cache is empty (a first start), and on the title's second frame that was a hitch the player saw.
     private void MeetTextureShapes(in Letterbox b)
     {
         _shapes ??= [RaylibTextures.Instance.CreateEmpty(2, 2), RaylibTextures.Instance.CreateEmpty(2, 3),

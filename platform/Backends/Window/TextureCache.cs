@@ -26,6 +26,8 @@ internal interface ITextureUploader
 internal sealed class TextureCache
 {
     public const int EvictAfterFrames = 600;
+    /// <summary>Textures drawn or made this many frames ago or less are not let go to make room for another.</summary>
+    public const int RecentFrames = 2;
     // Texts are cheap to redraw and may change often (counters), so their textures go sooner.
     public const int EvictTextsAfterFrames = 90;
 
@@ -192,6 +194,7 @@ internal sealed class TextureCache
         }
         // Over this frame's upload budget a picture goes up in bands over the next frames rather than
         // stalling this one; it is drawn once whole.
+        MakeRoom(key.Bytes);
         if (!_complete && key.Bytes > UploadRoom() && bmp.RowBytes == w * 4)
         {
             part = new PartialUpload((id, w, h), bmp, _gpu.CreateEmpty(w, h));
@@ -266,6 +269,7 @@ internal sealed class TextureCache
             // What is in view (an animation's next frames) goes up at the full rate, the pictures ahead at their own.
             _uploadingAhead = !_pinned.Contains(k);
             if (_pictures.ContainsKey(k) || _uploading.ContainsKey(k)) { bmp!.Dispose(); continue; }
+            MakeRoom(key.Bytes);
             // One bigger than what is left of this frame's budget goes up in bands from here.
             if (next > UploadRoom() && bmp!.RowBytes == key.W * 4)
             {
@@ -435,26 +439,12 @@ internal sealed class TextureCache
         // What is in view or ahead stays however long it was not drawn (an animation's frames, the next wall).
         foreach (var (k, e) in _pictures)
             if (frame - e.LastUsed > EvictAfterFrames && !_pinned.Contains(k) && !_ahead.Contains(k)) _evictPictures.Add(k);
-        // Beyond the texture budget the farthest from view go too, the least recently drawn first among equals;
-        // never what is in view or ahead, nor what was drawn this frame.
+        // Beyond the texture budget the farthest from view go too (as before an upload, see MakeRoom).
         long over = _pictureTextureBytes - TextureBudgetCanvases * _frame.CanvasBytes;
         if (over > 0)
         {
             foreach (var k in _evictPictures) over -= (long)k.W * k.H * 4;
-            if (over > 0)
-            {
-                _byDistance.Clear();
-                foreach (var (k, e) in _pictures)
-                    if (frame - e.LastUsed <= EvictAfterFrames && e.LastUsed < frame && !_pinned.Contains(k) && !_ahead.Contains(k))
-                        _byDistance.Add((_distance.TryGetValue(k, out var d) ? d : float.PositiveInfinity, e.LastUsed, k));
-                _byDistance.Sort(FarthestFirst);
-                foreach (var (_, _, k) in _byDistance)
-                {
-                    if (over <= 0) break;
-                    _evictPictures.Add(k);
-                    over -= (long)k.W * k.H * 4;
-                }
-            }
+            if (over > 0) ChooseFarthest(over, minAge: 1, maxAge: EvictAfterFrames);
         }
         foreach (var k in _evictPictures) UnloadPicture(k);
         _evictShapes.Clear();
@@ -471,6 +461,43 @@ internal sealed class TextureCache
             _gpu.Unload(_texts[k].Texture);
             _texts.Remove(k);
         }
+    }
+
+    // The farthest from view, the least recently drawn first among equals, until `over` bytes are chosen, of those
+    // last drawn minAge to maxAge frames ago; never what is in view or ahead.
+    private void ChooseFarthest(long over, long minAge, long maxAge)
+    {
+        long frame = _frame.Number;
+        _byDistance.Clear();
+        foreach (var (k, e) in _pictures)
+            if (frame - e.LastUsed >= minAge && frame - e.LastUsed <= maxAge && !_pinned.Contains(k) && !_ahead.Contains(k))
+                _byDistance.Add((_distance.TryGetValue(k, out var d) ? d : float.PositiveInfinity, e.LastUsed, k));
+        _byDistance.Sort(FarthestFirst);
+        foreach (var (_, _, k) in _byDistance)
+        {
+            if (over <= 0) break;
+            _evictPictures.Add(k);
+            over -= (long)k.W * k.H * 4;
+        }
+    }
+
+    /// <summary>
+    /// Before a picture's texture is made: beyond the budget, the farthest from view go now rather than at the next
+    /// eviction. A view change (the rain's frames coming into view) otherwise held the last view's textures and the
+    /// new view's together for up to a second, 15 MB over the budget at 720x1080, and that was the run's peak.
+    /// </summary>
+    /// <remarks>
+    /// Mid-frame, so what was drawn or made in the last frames stays too: an object later in this frame's drawing
+    /// has not asked for its texture yet, and for a frame or two after a tap the plan may not pin the new view yet.
+    /// </remarks>
+    private void MakeRoom(long bytes)
+    {
+        long over = _pictureTextureBytes + bytes - TextureBudgetCanvases * _frame.CanvasBytes;
+        foreach (var part in _uploading.Values) over += (long)part.Key.W * part.Key.H * 4;
+        if (over <= 0) return;
+        _evictPictures.Clear();
+        ChooseFarthest(over, minAge: RecentFrames + 1, maxAge: long.MaxValue);
+        foreach (var k in _evictPictures) UnloadPicture(k);
     }
 
     private static readonly Comparison<(float Distance, long LastUsed, (string Id, int W, int H) Key)> FarthestFirst = (a, b) =>

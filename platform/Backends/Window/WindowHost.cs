@@ -464,7 +464,7 @@ public sealed class WindowHost : IWindowBackend
             _textures.BeginFrame(mustComplete: loaded || _window.CapturePending);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RaylibWindow.ToColor(_engine.Background, 1f));
-            _drawer.DrawScene(_engine, first: loaded || first, windowFirst: first);
+            _drawer.DrawScene(_engine, first: loaded || first);
             _textures.UploadAhead();
             _drawer.DrawKeyboardMarks(_engine, _input.Navigator);
             // A notice lies over everything, the share panel too; a framebuffer capture shows it as the snapshot does.
