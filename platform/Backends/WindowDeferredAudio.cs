@@ -13,8 +13,7 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
     private IAudioEngine? _ready;
     private float _pendingDt;
     private bool _muted;
-    private int _abandonedFlag;
-    private bool _abandoned => Volatile.Read(ref _abandonedFlag) != 0;
+    private volatile bool _abandoned;
 
     public DeferredAudio(Func<IAudioEngine> create) => _building = Task.Run(create);
 
@@ -129,7 +128,8 @@ public sealed class DeferredAudio : IAudioEngine, IMutable
     {
         // A full fence: the builder reads the start first and this flag second, so if the start has not succeeded
         // by now, the builder can only return the null engine, and a quit need not wait for a thread to say so.
-        Interlocked.Exchange(ref _abandonedFlag, 1);
+        _abandoned = true;
+        Interlocked.MemoryBarrier();
         if (_ready == null && _startAfter is { IsCompletedSuccessfully: false }) return;
         try { Wait().Dispose(); }
         catch (Exception) when (!_building.IsCompletedSuccessfully) { /* the failure was reported when it happened */ }

@@ -24,13 +24,13 @@ public sealed class ConsoleShareSheet : IShareSheet
     public ConsoleShareSheet(TextWriter? output = null) { _given = output; }
     // The console's writers are made on first use: every platform has this sheet, and making them costs ~5 ms
     // at start-up, before the window opens.
-    private TextWriter _out => _given ?? Console.Out;
+    private TextWriter Out => _given ?? Console.Out;
 
     public void Share(string text, string linkText, string imagePath)
     {
-        _out.WriteLine("share: " + text);
-        _out.WriteLine("share links: " + linkText);
-        _out.WriteLine("share picture: " + imagePath);
+        Out.WriteLine("share: " + text);
+        Out.WriteLine("share links: " + linkText);
+        Out.WriteLine("share picture: " + imagePath);
     }
 }
 
@@ -40,7 +40,7 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
     public const string AppFolderName = "VelmoraRoom";
     private readonly TextWriter? _givenErrors;
     // Console.Error on first use only, as the sheet's Console.Out.
-    private TextWriter _errors => _givenErrors ?? Console.Error;
+    private TextWriter Errors => _givenErrors ?? Console.Error;
     private bool _warnedNoCapture;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _failedCaptures = new(StringComparer.Ordinal);
 
@@ -138,14 +138,14 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
         var psi = BrowserCommand(url);
         if (psi == null)
         {
-            _errors.WriteLine($"warning: not opening '{url}': only http and https addresses are opened");
+            Errors.WriteLine($"warning: not opening '{url}': only http and https addresses are opened");
             return;
         }
         Process? p;
         try { p = StartProcess(psi); }
         catch (Exception e)
         {
-            _errors.WriteLine($"warning: could not open {url} with {psi.FileName}: {e.Message}");
+            Errors.WriteLine($"warning: could not open {url} with {psi.FileName}: {e.Message}");
             p = null;
         }
         if (p == null) NoBrowser(url);
@@ -189,7 +189,7 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
             if (!_warnedNoCapture)
             {
                 _warnedNoCapture = true;
-                _errors.WriteLine($"warning: this back end cannot capture the screen; {path} is not written");
+                Errors.WriteLine($"warning: this back end cannot capture the screen; {path} is not written");
             }
         }
     }
@@ -208,13 +208,13 @@ public sealed class DesktopPlatform : IPlatformServices, IAfterFrame
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _errors.WriteLine($"warning: could not delete {path}: {e.Message}");
+            Errors.WriteLine($"warning: could not delete {path}: {e.Message}");
         }
     }
 
     public void Share(string text, string linkText, string imagePath)
     {
         try { ShareSheet.Share(text, linkText, imagePath); }
-        catch (Exception e) { _errors.WriteLine($"warning: sharing failed: {e.Message}"); }
+        catch (Exception e) { Errors.WriteLine($"warning: sharing failed: {e.Message}"); }
     }
 }

@@ -192,21 +192,27 @@ internal sealed class TextureCache
             Failure ??= error ?? $"picture '{id}' could not be made";
             return null;
         }
-        // Over this frame's upload budget a picture goes up in bands over the next frames rather than
-        // stalling this one; it is drawn once whole.
-        MakeRoom(key.Bytes);
-        if (!_complete && key.Bytes > UploadRoom() && bmp.RowBytes == w * 4)
+        return StartUpload((id, w, h), bmp, mayBand: !_complete);
+    }
+
+    /// <summary>
+    /// Makes a picture's texture, room made for it first (<see cref="MakeRoom"/>). Over what is left of this frame's
+    /// upload budget it goes up in bands over the next frames rather than stalling this one, if
+    /// <paramref name="mayBand"/>: null until whole.
+    /// </summary>
+    private Texture2D? StartUpload((string Id, int W, int H) key, SKBitmap bmp, bool mayBand)
+    {
+        long bytes = (long)key.W * key.H * 4;
+        MakeRoom(bytes);
+        if (mayBand && bytes > UploadRoom() && bmp.RowBytes == key.W * 4)
         {
-            part = new PartialUpload((id, w, h), bmp, _gpu.CreateEmpty(w, h));
-            _uploading[(id, w, h)] = part;
+            var part = new PartialUpload(key, bmp, _gpu.CreateEmpty(key.W, key.H));
+            _uploading[key] = part;
             return ContinueUpload(part);
         }
         Entry e;
-        using (bmp)
-        {
-            e = new Entry { Texture = _gpu.Upload(bmp), LastUsed = _frame.Number };
-        }
-        AddPicture((id, w, h), e);
+        using (bmp) e = new Entry { Texture = _gpu.Upload(bmp), LastUsed = _frame.Number };
+        AddPicture(key, e);
         return e.Texture;
     }
 
@@ -263,22 +269,14 @@ internal sealed class TextureCache
             ContinueUpload(part);
             if (_uploading.ContainsKey(part.Key) && part.Rows == rows) break;
         }
-        while (_preparer.PeekShownBytes() is > 0 and var next && RoomAtFullRate() && _preparer.TryTakeShown(out var key, out var bmp))
+        while (_preparer.PeekShownBytes() > 0 && RoomAtFullRate() && _preparer.TryTakeShown(out var key, out var bmp))
         {
             var k = (key.Id, key.W, key.H);
             // What is in view (an animation's next frames) goes up at the full rate, the pictures ahead at their own.
             _uploadingAhead = !_pinned.Contains(k);
             if (_pictures.ContainsKey(k) || _uploading.ContainsKey(k)) { bmp!.Dispose(); continue; }
-            MakeRoom(key.Bytes);
             // One bigger than what is left of this frame's budget goes up in bands from here.
-            if (next > UploadRoom() && bmp!.RowBytes == key.W * 4)
-            {
-                var part = new PartialUpload(k, bmp, _gpu.CreateEmpty(key.W, key.H));
-                _uploading[k] = part;
-                ContinueUpload(part);
-                break;
-            }
-            using (bmp) AddPicture(k, new Entry { Texture = _gpu.Upload(bmp!), LastUsed = _frame.Number });
+            if (StartUpload(k, bmp!, mayBand: true) == null) break;
         }
     }
 
@@ -379,14 +377,7 @@ internal sealed class TextureCache
                 continue;
             }
             if (bmp == null) { _badPictures.Add(k.Id); Failure ??= error ?? $"picture '{k.Id}' could not be made"; continue; }
-            if (key.Bytes > UploadRoom() && bmp.RowBytes == k.W * 4)
-            {
-                part = new PartialUpload(k, bmp, _gpu.CreateEmpty(k.W, k.H));
-                _uploading[k] = part;
-                if (ContinueUpload(part) == null) missing = true;
-                continue;
-            }
-            using (bmp) AddPicture(k, new Entry { Texture = _gpu.Upload(bmp), LastUsed = _frame.Number });
+            if (StartUpload(k, bmp, mayBand: true) == null) missing = true;
         }
         return missing;
     }
