@@ -196,14 +196,14 @@ internal sealed class TextureCache
     }
 
     /// <summary>
-    /// Makes a picture's texture, room made for it first (<see cref="MakeRoom"/>). Over what is left of this frame's
-    /// upload budget it goes up in bands over the next frames rather than stalling this one, if
-    /// <paramref name="mayBand"/>: null until whole.
+    /// Makes a picture's texture, room made for it first if <paramref name="makeRoom"/> (<see cref="MakeRoom"/>). Over
+    /// what is left of this frame's upload budget it goes up in bands over the next frames rather than stalling this
+    /// one, if <paramref name="mayBand"/>: null until whole.
     /// </summary>
-    private Texture2D? StartUpload((string Id, int W, int H) key, SKBitmap bmp, bool mayBand)
+    private Texture2D? StartUpload((string Id, int W, int H) key, SKBitmap bmp, bool mayBand, bool makeRoom = true)
     {
         long bytes = (long)key.W * key.H * 4;
-        MakeRoom(bytes);
+        if (makeRoom) MakeRoom(bytes);
         if (mayBand && bytes > UploadRoom() && bmp.RowBytes == key.W * 4)
         {
             var part = new PartialUpload(key, bmp, _gpu.CreateEmpty(key.W, key.H));
@@ -377,7 +377,9 @@ internal sealed class TextureCache
                 continue;
             }
             if (bmp == null) { _badPictures.Add(k.Id); Failure ??= error ?? $"picture '{k.Id}' could not be made"; continue; }
-            if (StartUpload(k, bmp, mayBand: true) == null) missing = true;
+            // No room made here: while a frame is held nothing is drawn, and the plan may not pin the view held for
+            // yet, so its pictures that went up a few held frames ago could be let go just before they are shown.
+            if (StartUpload(k, bmp, mayBand: true, makeRoom: false) == null) missing = true;
         }
         return missing;
     }
